@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Karsk.Platform;
+
+/// <summary>
+/// One run of the game: the clock, scenes, physics, input, widgets, timed work and services. The desktop and the
+/// tests create it the same way and call <see cref="Tick"/> once per frame.
+/// </summary>
+public sealed class App : IDisposable
+{
+    [ThreadStatic] private static App? t_current;
+
+    private readonly PerFrameList _frame = new(after: false);
+    private readonly PerFrameList _afterFrame = new(after: true);
+    private readonly List<SceneObject> _destroyQueue = new();
+    private double _physicsAccumulator;
+
+    public App(AppOptions? options = null)
+    {
+        options ??= new AppOptions();
+        Options = options;
+        Log = options.Log ?? new Log();
+        Random = new SeededRandom(options.Seed);
+        ScreenSize = options.ScreenSize;
+        Clock = new Clock();
+        Input = new InputState();
+        Routines = new RoutineRunner(Clock);
+        DelayedCalls = new DelayedCallQueue(Clock);
+        Tweens = new TweenRunner(Clock);
+        Device = new Device();
+        t_current = this;
+        Scenes = new SceneLoader(this);
+        Physics = new PhysicsWorld(this);
+        Widgets = new WidgetSystem(this);
+    }
+
+    /// <summary>The run on this thread (the main thread of the desktop, the test's thread in tests).</summary>
+    public static App? Current => t_current;
+
+    public AppOptions Options { get; }
+
+    public Log Log { get; }
+
+    public SeededRandom Random { get; }
+
+    public Clock Clock { get; }
+
+    public InputState Input { get; }
+
+    public SceneLoader Scenes { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public WidgetSystem Widgets { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public DelayedCallQueue DelayedCalls { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public Device Device { get; }
+
+    /// <summary>Window size in pixels (the desktop updates it when the window is resized).</summary>
+    public Vector2 ScreenSize { get; set; }
+
+    /// <summary>How far game time has run past the last physics step, as a fraction of a step (for smooth drawing).</summary>
+    public float PhysicsInterpolation => (float)(_physicsAccumulator / Clock.FixedDeltaTime);
+
+    /// <summary>Runs one frame that took <paramref name="realSeconds"/> of real time.</summary>
+    public void Tick(double realSeconds)
+    {
+        t_current = this;
+        Clock.Advance(realSeconds);
+        Input.BeginFrame();
+        Widgets.ProcessPointer();
+        Scenes.ProcessLoads();
+        StepPhysics();
+        _frame.Run();
+        Routines.Update();
+        DelayedCalls.Update();
+        Tweens.Update();
+        _afterFrame.Run();
+        FlushDestroyed();
+    }
+
+    /// <summary>Runs frames of <paramref name="frameTime"/> until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(double seconds, double frameTime = 1.0 / 60.0)
+    {
+        int frames = (int)Math.Round(seconds / frameTime);
+        RunFrames(frames, frameTime);
+    }
+
+    public void RunFrames(int frames, double frameTime = 1.0 / 60.0)
+    {
+        for (int i = 0; i < frames; i++) Tick(frameTime);
+    }
+
+    private void StepPhysics()
+    {
+        _physicsAccumulator += Clock.DeltaTime;
+        // A small tolerance so that 0.02 s made of float frame times still counts as a whole step.
+        while (_physicsAccumulator >= Clock.FixedDeltaTime - 1e-7)
+        {
+            _physicsAccumulator -= Clock.FixedDeltaTime;
+            Physics.Step(Clock.FixedDeltaTime);
+        }
+        if (_physicsAccumulator < 0) _physicsAccumulator = 0;
+    }
+
+    internal void RegisterPerFrame(Component c)
+    {
+        var (frame, after) = TypeHooks.Of(c.GetType());
+        if (frame) _frame.Add(c);
+        if (after) _afterFrame.Add(c);
+    }
+
+    internal void UnregisterPerFrame(Component c)
+    {
+        _frame.Remove(c);
+        _afterFrame.Remove(c);
+    }
+
+    internal void QueueDestroy(SceneObject obj) => _destroyQueue.Add(obj);
+
+    private void FlushDestroyed()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var obj = _destroyQueue[i];
+            obj.DestroyQueued = false;
+            obj.DestroyNow();
+        }
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Destroys every scene, the kept objects last, running their destruction hooks (the end of the application).</summary>
+    public void Shutdown()
+    {
+        t_current = this;
+        Scenes.Active.DestroyAll();
+        Scenes.Persistent.DestroyAll();
+        FlushDestroyed();
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        if (t_current == this) t_current = null;
+    }
+}

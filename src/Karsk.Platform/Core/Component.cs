@@ -1,0 +1,91 @@
+using System.Collections;
+
+namespace Karsk.Platform;
+
+/// <summary>
+/// A behaviour attached to a scene object. The host calls the hooks below; a type's per-frame hooks are only called
+/// when the type overrides them. Fields of a component are copied by <see cref="SceneObject.Instantiate(SceneObject, Transform?)"/>
+/// unless marked <see cref="NonSerializedAttribute"/>.
+/// </summary>
+public abstract class Component
+{
+    [NonSerialized] internal SceneObject? SceneObjectOrNull;
+    [NonSerialized] internal bool WasCreated;
+    [NonSerialized] internal bool IsLive;
+    [NonSerialized] internal bool DestroyedFlag;
+    [NonSerialized] internal int FrameSlot = -1;
+    [NonSerialized] internal int AfterFrameSlot = -1;
+    [NonSerialized] internal App? LiveApp;
+
+    public SceneObject SceneObject => SceneObjectOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public string Name => SceneObject.Name;
+
+    /// <summary>Created and currently active (between the activation and deactivation hooks).</summary>
+    public bool IsActive => IsLive;
+
+    public bool IsDestroyed => DestroyedFlag;
+
+    /// <summary>The App running this component (the current one for components not yet in a scene).</summary>
+    protected App App => LiveApp ?? SceneObjectOrNull?.App ?? App.Current ?? throw new InvalidOperationException("No App is running.");
+
+    /// <summary>Once, the first time the object is active.</summary>
+    protected internal virtual void Created() { }
+
+    /// <summary>Each time the object becomes active (right after <see cref="Created"/> the first time).</summary>
+    protected internal virtual void Activated() { }
+
+    /// <summary>Each time the object stops being active; its timed routines have already been stopped.</summary>
+    protected internal virtual void Deactivated() { }
+
+    /// <summary>Once per frame while active.</summary>
+    protected internal virtual void Frame() { }
+
+    /// <summary>Once per frame while active, after every <see cref="Frame"/>, routine, delayed call and tween.</summary>
+    protected internal virtual void AfterFrame() { }
+
+    /// <summary>When the object is destroyed, if <see cref="Created"/> ran.</summary>
+    protected internal virtual void Destroyed() { }
+
+    /// <summary>A collider of this object (or of its body) started overlapping a trigger volume, or this trigger was entered.</summary>
+    protected internal virtual void TriggerEntered(Collider other) { }
+
+    /// <summary>A collider of this object (or of its body) started touching another solid collider.</summary>
+    protected internal virtual void CollisionEntered(Collision collision) { }
+
+    /// <summary>The object's layer changed (physics re-files its colliders).</summary>
+    internal virtual void LayerChanged() { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+
+    /// <summary>Starts a timed routine; its first step runs before this returns. Fails when the object is inactive.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine)
+    {
+        if (!IsLive)
+        {
+            throw new InvalidOperationException(
+                $"Cannot start a routine on '{SceneObjectOrNull?.Name}' ({GetType().Name}): the object is not active.");
+        }
+        return LiveApp!.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(RoutineHandle? handle)
+    {
+        if (handle != null && handle.Owner == this) handle.Stop();
+    }
+
+    public void StopAllRoutines() => LiveApp?.Routines.StopAll(this);
+
+    /// <summary>Calls the named method of this component after <paramref name="seconds"/> of game time.</summary>
+    public void CallLater(string methodName, float seconds) => App.DelayedCalls.Schedule(this, methodName, seconds);
+
+    public void CancelCallLater(string methodName) => LiveApp?.DelayedCalls.Cancel(this, methodName);
+
+    public bool IsCallPending(string methodName) => LiveApp != null && LiveApp.DelayedCalls.IsPending(this, methodName);
+
+    public override string ToString() => $"{SceneObjectOrNull?.Name} ({GetType().Name})";
+}

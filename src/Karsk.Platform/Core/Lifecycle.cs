@@ -1,0 +1,53 @@
+namespace Karsk.Platform;
+
+/// <summary>The rules that move one component through creation, activation, deactivation and destruction.</summary>
+internal static class Lifecycle
+{
+    private static readonly Stack<List<SceneObject>> s_lists = new();
+
+    internal static List<SceneObject> RentList() => s_lists.Count > 0 ? s_lists.Pop() : new List<SceneObject>();
+
+    internal static void ReturnList(List<SceneObject> list)
+    {
+        list.Clear();
+        s_lists.Push(list);
+    }
+
+    internal static void Activate(Component c)
+    {
+        var owner = c.SceneObjectOrNull;
+        if (c.IsLive || c.DestroyedFlag || owner == null || !owner.ActiveInHierarchy) return;
+        var app = owner.App!;
+        c.LiveApp = app;
+        c.IsLive = true;
+        if (!c.WasCreated)
+        {
+            c.WasCreated = true;
+            c.Created();
+            // Creation may have deactivated or destroyed the object again.
+            if (!c.IsLive) return;
+        }
+        c.Activated();
+        if (c.IsLive) app.RegisterPerFrame(c);
+    }
+
+    internal static void Deactivate(Component c)
+    {
+        if (!c.IsLive) return;
+        c.IsLive = false;
+        var app = c.LiveApp!;
+        app.Routines.StopAll(c);
+        app.UnregisterPerFrame(c);
+        c.Deactivated();
+    }
+
+    internal static void Destroy(Component c)
+    {
+        if (c.DestroyedFlag) return;
+        Deactivate(c);
+        c.DestroyedFlag = true;
+        var app = c.LiveApp;
+        app?.DelayedCalls.CancelAll(c);
+        if (c.WasCreated) c.Destroyed();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Karsk.Platform;
+
+public enum MeshShape
+{
+    Box,
+    Cylinder,
+    Sphere,
+}

@@ -1,0 +1,76 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Karsk.Platform;
+
+/// <summary>
+/// Calls of a component's method named by text after some game seconds. Names are resolved once per type and an
+/// unknown name fails when the call is scheduled. Pending calls outlive deactivation and die with their component.
+/// </summary>
+public sealed class DelayedCallQueue
+{
+    private const double Tolerance = 1e-6;
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> s_methods = new();
+
+    private readonly Clock _clock;
+    private readonly List<Entry> _entries = new();
+    private long _sequence;
+
+    internal DelayedCallQueue(Clock clock) => _clock = clock;
+
+    public int Count => _entries.Count;
+
+    internal void Schedule(Component target, string methodName, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.IsDestroyed) return;
+        var method = Resolve(target.GetType(), methodName);
+        _entries.Add(new Entry(target, method, methodName, _clock.Time + Math.Max(0f, seconds), _sequence++));
+    }
+
+    internal void Cancel(Component target, string methodName) =>
+        _entries.RemoveAll(e => e.Target == target && e.Name == methodName);
+
+    internal void CancelAll(Component target) => _entries.RemoveAll(e => e.Target == target);
+
+    internal bool IsPending(Component target, string methodName)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            if (_entries[i].Target == target && _entries[i].Name == methodName) return true;
+        }
+        return false;
+    }
+
+    internal void Update()
+    {
+        // Calls scheduled while this runs wait for the next frame, so a call that re-arms itself cannot spin.
+        long limit = _sequence;
+        while (true)
+        {
+            int next = -1;
+            for (int i = 0; i < _entries.Count; i++)
+            {
+                var e = _entries[i];
+                if (e.Sequence >= limit || _clock.Time + Tolerance < e.Due) continue;
+                if (next < 0 || e.Due < _entries[next].Due || (e.Due == _entries[next].Due && e.Sequence < _entries[next].Sequence)) next = i;
+            }
+            if (next < 0) return;
+            var entry = _entries[next];
+            _entries.RemoveAt(next);
+            if (!entry.Target.IsDestroyed) entry.Method.Invoke(entry.Target, null);
+        }
+    }
+
+    private static MethodInfo Resolve(Type type, string name) => s_methods.GetOrAdd((type, name), static key =>
+    {
+        for (var t = key.Item1; t != null; t = t.BaseType)
+        {
+            var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null) return m;
+        }
+        throw new ArgumentException($"{key.Item1.Name} has no method '{key.Item2}' without parameters to call later.");
+    });
+
+    private readonly record struct Entry(Component Target, MethodInfo Method, string Name, double Due, long Sequence);
+}

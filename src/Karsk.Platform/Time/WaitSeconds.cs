@@ -1,0 +1,9 @@
+namespace Karsk.Platform;
+
+/// <summary>Yielded by a timed routine: resume after this many seconds of game time. Can be kept and yielded again.</summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; set; }
+}

@@ -1,0 +1,41 @@
+namespace Karsk.Platform;
+
+/// <summary>Advances the tween sequences of one run: game-time ones first, then real-time ones.</summary>
+public sealed class TweenRunner
+{
+    private readonly Clock _clock;
+    private readonly List<Sequence> _sequences = new();
+
+    internal TweenRunner(Clock clock) => _clock = clock;
+
+    public int Count => _sequences.Count;
+
+    /// <summary>A new, empty sequence; add steps to it in the same frame.</summary>
+    public Sequence Sequence()
+    {
+        var s = new Sequence(_clock.FrameCount);
+        _sequences.Add(s);
+        return s;
+    }
+
+    /// <summary>A sequence of one step.</summary>
+    public Sequence Play(Tween tween) => Sequence().Append(tween);
+
+    internal void Update()
+    {
+        Step(realTime: false, _clock.DeltaTime);
+        Step(realTime: true, _clock.RealDeltaTime);
+        _sequences.RemoveAll(static s => !s.IsPlaying);
+    }
+
+    private void Step(bool realTime, float dt)
+    {
+        int count = _sequences.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = _sequences[i];
+            if (s.IsRealTime != realTime || !s.IsPlaying || s.CreatedFrame == _clock.FrameCount) continue;
+            s.Advance(dt);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Karsk.Platform;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

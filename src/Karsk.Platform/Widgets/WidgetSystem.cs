@@ -1,0 +1,179 @@
+using System.Numerics;
+
+namespace Karsk.Platform;
+
+/// <summary>
+/// Lays out the widget trees on the reference canvas, scaled uniformly to fit the window, answers pointer queries
+/// and turns touches into button presses.
+/// </summary>
+public sealed class WidgetSystem
+{
+    private readonly App _app;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<ScreenElement> _elements = new();
+    private readonly Dictionary<int, Button> _pressed = new();
+
+    internal WidgetSystem(App app) => _app = app;
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float Scale => MathF.Min(_app.ScreenSize.X / Canvas.ReferenceWidth, _app.ScreenSize.Y / Canvas.ReferenceHeight);
+
+    /// <summary>The canvas in canvas units: the reference size widened (or heightened) to the window's shape.</summary>
+    public Vector2 CanvasSize => _app.ScreenSize / Scale;
+
+    public Vector2 PixelsToCanvas(Vector2 pixels) => pixels / Scale;
+
+    /// <summary>The element's rectangle in canvas units, with the scales of it and its parent elements applied.</summary>
+    public WidgetRect RectOf(ScreenElement element)
+    {
+        var (rect, _) = Layout(element);
+        return rect;
+    }
+
+    private (WidgetRect Rect, Vector2 Scale) Layout(ScreenElement element)
+    {
+        WidgetRect parentRect;
+        Vector2 parentScale;
+        var parentElement = element.Transform.Parent?.SceneObject.GetComponentInParent<ScreenElement>();
+        if (parentElement != null) (parentRect, parentScale) = Layout(parentElement);
+        else
+        {
+            var size = CanvasSize;
+            parentRect = new WidgetRect(0, 0, size.X, size.Y);
+            parentScale = Vector2.One;
+        }
+        var own = element.Transform.LocalScale;
+        var scale = parentScale * new Vector2(own.X, own.Y);
+        var anchor = new Vector2(parentRect.X + element.Anchor.X * parentRect.Width, parentRect.Y + element.Anchor.Y * parentRect.Height);
+        var pivot = anchor + element.AnchoredPosition * parentScale;
+        var sz = element.Size * scale;
+        return (new WidgetRect(pivot.X - element.Pivot.X * sz.X, pivot.Y - element.Pivot.Y * sz.Y, sz.X, sz.Y), scale);
+    }
+
+    /// <summary>Opacity as drawn: the element's own alpha times the alpha of every group above it.</summary>
+    public static float EffectiveAlpha(ScreenElement element)
+    {
+        float a = element.OwnAlpha;
+        for (var t = element.Transform; t != null; t = t.Parent)
+        {
+            var g = t.SceneObject.GetComponent<WidgetGroup>();
+            if (g != null) a *= g.Alpha;
+        }
+        return a;
+    }
+
+    private static bool GroupsInteractable(ScreenElement element)
+    {
+        for (var t = element.Transform; t != null; t = t.Parent)
+        {
+            var g = t.SceneObject.GetComponent<WidgetGroup>();
+            if (g != null && !g.Interactable) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The active canvases, bottom first.</summary>
+    public IReadOnlyList<Canvas> Canvases()
+    {
+        _canvases.Clear();
+        AddCanvases(_app.Scenes.Active);
+        AddCanvases(_app.Scenes.Persistent);
+        // Stable by sort order: equal orders keep scene order.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        return _canvases;
+    }
+
+    private void AddCanvases(Scene scene)
+    {
+        for (int i = 0; i < scene.RootCount; i++)
+        {
+            var root = scene.GetRoot(i);
+            if (!root.ActiveInHierarchy) continue;
+            var c = root.GetComponentInChildren<Canvas>();
+            if (c != null) _canvases.Add(c);
+        }
+    }
+
+    /// <summary>Every active element of every canvas in drawing order (later ones on top).</summary>
+    public IReadOnlyList<ScreenElement> ElementsInDrawOrder()
+    {
+        _elements.Clear();
+        var canvases = Canvases();
+        for (int i = 0; i < canvases.Count; i++) AddElements(canvases[i].SceneObject);
+        return _elements;
+    }
+
+    private void AddElements(SceneObject node)
+    {
+        if (!node.ActiveInHierarchy) return;
+        for (int i = 0; i < node.ComponentCount; i++)
+        {
+            if (node.GetComponentAt(i) is ScreenElement e && !e.IsDestroyed) _elements.Add(e);
+        }
+        for (int i = 0; i < node.Transform.ChildCount; i++) AddElements(node.Transform.GetChild(i).SceneObject);
+    }
+
+    /// <summary>Whether a pointer at this window position (pixels, y up) is over any widget that takes pointer hits.</summary>
+    public bool IsPointerOverWidget(Vector2 pixelPosition)
+    {
+        var p = PixelsToCanvas(pixelPosition);
+        var elements = ElementsInDrawOrder();
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            if (elements[i].RaycastTarget && RectOf(elements[i]).Contains(p)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the first touch of this frame is over a widget.</summary>
+    public bool IsTouchOverWidget() => _app.Input.TouchCount > 0 && IsPointerOverWidget(_app.Input.GetTouch(0).Position);
+
+    /// <summary>The topmost element under the point that takes hits, if it is a usable button.</summary>
+    public Button? ButtonAt(Vector2 pixelPosition)
+    {
+        var p = PixelsToCanvas(pixelPosition);
+        var elements = ElementsInDrawOrder();
+        for (int i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            if (!e.RaycastTarget || !RectOf(e).Contains(p)) continue;
+            var button = e as Button ?? e.GetComponentInParentButton();
+            return button != null && button.Interactable && GroupsInteractable(button) ? button : null;
+        }
+        return null;
+    }
+
+    internal void ProcessPointer()
+    {
+        var input = _app.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                    var b = ButtonAt(t.Position);
+                    if (b != null) _pressed[t.FingerId] = b;
+                    break;
+                case TouchPhase.Ended:
+                    if (_pressed.Remove(t.FingerId, out var pressed) && ButtonAt(t.Position) == pressed) pressed.Press();
+                    break;
+                case TouchPhase.Canceled:
+                    _pressed.Remove(t.FingerId);
+                    break;
+            }
+        }
+    }
+}
+
+internal static class ScreenElementExtensions
+{
+    /// <summary>A picture that is part of a button (its child) presses that button.</summary>
+    public static Button? GetComponentInParentButton(this ScreenElement e) => e.SceneObject.GetComponentInParent<Button>();
+}
