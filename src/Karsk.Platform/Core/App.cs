@@ -8,7 +8,9 @@ namespace Karsk.Platform;
 /// </summary>
 public sealed class App : IDisposable
 {
-    [ThreadStatic] private static App? t_current;
+    // Flows with the logical call (like a thread-local for the desktop's single main thread), so that a test's
+    // objects find the test's own run even when the test runner moves it between threads.
+    private static readonly AsyncLocal<App?> s_current = new();
 
     private readonly PerFrameList _frame = new(after: false);
     private readonly PerFrameList _afterFrame = new(after: true);
@@ -28,14 +30,14 @@ public sealed class App : IDisposable
         DelayedCalls = new DelayedCallQueue(Clock);
         Tweens = new TweenRunner(Clock);
         Device = new Device();
-        t_current = this;
+        s_current.Value = this;
         Scenes = new SceneLoader(this);
         Physics = new PhysicsWorld(this);
         Widgets = new WidgetSystem(this);
     }
 
-    /// <summary>The run on this thread (the main thread of the desktop, the test's thread in tests).</summary>
-    public static App? Current => t_current;
+    /// <summary>The run of this flow of control (the desktop's main thread, one test in tests).</summary>
+    public static App? Current => s_current.Value;
 
     public AppOptions Options { get; }
 
@@ -70,7 +72,7 @@ public sealed class App : IDisposable
     /// <summary>Runs one frame that took <paramref name="realSeconds"/> of real time.</summary>
     public void Tick(double realSeconds)
     {
-        t_current = this;
+        s_current.Value = this;
         Clock.Advance(realSeconds);
         Input.BeginFrame();
         Widgets.ProcessPointer();
@@ -137,7 +139,7 @@ public sealed class App : IDisposable
     /// <summary>Destroys every scene, the kept objects last, running their destruction hooks (the end of the application).</summary>
     public void Shutdown()
     {
-        t_current = this;
+        s_current.Value = this;
         Scenes.Active.DestroyAll();
         Scenes.Persistent.DestroyAll();
         FlushDestroyed();
@@ -146,6 +148,6 @@ public sealed class App : IDisposable
     public void Dispose()
     {
         Shutdown();
-        if (t_current == this) t_current = null;
+        if (s_current.Value == this) s_current.Value = null;
     }
 }

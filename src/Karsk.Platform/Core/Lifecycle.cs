@@ -3,14 +3,19 @@ namespace Karsk.Platform;
 /// <summary>The rules that move one component through creation, activation, deactivation and destruction.</summary>
 internal static class Lifecycle
 {
-    private static readonly Stack<List<SceneObject>> s_lists = new();
+    // Scratch lists for walking trees; one pool per thread because several runs may live side by side in tests.
+    [ThreadStatic] private static Stack<List<SceneObject>>? t_lists;
 
-    internal static List<SceneObject> RentList() => s_lists.Count > 0 ? s_lists.Pop() : new List<SceneObject>();
+    internal static List<SceneObject> RentList()
+    {
+        var lists = t_lists;
+        return lists != null && lists.Count > 0 ? lists.Pop() : new List<SceneObject>();
+    }
 
     internal static void ReturnList(List<SceneObject> list)
     {
         list.Clear();
-        s_lists.Push(list);
+        (t_lists ??= new Stack<List<SceneObject>>()).Push(list);
     }
 
     internal static void Activate(Component c)

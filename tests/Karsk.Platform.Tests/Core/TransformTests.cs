@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Karsk.Platform.Tests;
+
+public sealed class TransformTests : IDisposable
+{
+    private readonly TestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(0f, 90f, 0f)]
+    [InlineData(30f, 0f, 0f)]
+    [InlineData(330f, 0f, 0f)]
+    [InlineData(0f, 270f, 0f)]
+    [InlineData(0f, 0f, 45f)]
+    [InlineData(20f, 135f, 300f)]
+    [InlineData(80f, 10f, 5f)]
+    public void EulerAnglesReadBackInRangeAndRebuildTheSameRotation(float x, float y, float z)
+    {
+        var t = new SceneObject("t").Transform;
+        t.EulerAngles = new Vector3(x, y, z);
+
+        Vector3 read = t.EulerAngles;
+
+        Assert.Equal(x, read.X, 2);
+        Assert.Equal(y, read.Y, 2);
+        Assert.Equal(z, read.Z, 2);
+    }
+
+    [Theory]
+    [InlineData(-30f, 330f)]
+    [InlineData(370f, 10f)]
+    [InlineData(-360f, 0f)]
+    public void AnglesOutsideTheCircleAreWrapped(float y, float expected)
+    {
+        var t = new SceneObject("t").Transform;
+        t.EulerAngles = new Vector3(0, y, 0);
+
+        Assert.Equal(expected, t.EulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void XBeyondTheVerticalIsReadBackWithinNinetyDegrees()
+    {
+        var t = new SceneObject("t").Transform;
+        t.EulerAngles = new Vector3(120f, 0f, 0f);
+
+        Vector3 read = t.EulerAngles;
+
+        // Pitching past straight up is the same as pitching 60 degrees after turning round.
+        Assert.Equal(new Vector3(60f, 180f, 180f), Round(read));
+        AssertSameRotation(EulerMath.FromEuler(120f, 0f, 0f), t.Rotation);
+    }
+
+    [Fact]
+    public void ReparentingKeepsTheWorldPlacementUnlessAskedNotTo()
+    {
+        var parent = new SceneObject("parent").Transform;
+        parent.Position = new Vector3(10, 0, 5);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2f);
+        var child = new SceneObject("child").Transform;
+        child.Position = new Vector3(1, 2, 3);
+
+        child.SetParent(parent);
+        Assert.Equal(new Vector3(1, 2, 3), Round(child.Position));
+
+        parent.Position += new Vector3(0, 1, 0);
+        Assert.Equal(new Vector3(1, 3, 3), Round(child.Position));
+
+        var other = new SceneObject("other").Transform;
+        child.SetParent(other, keepWorld: false);
+        Assert.Equal(child.LocalPosition, child.Position);
+    }
+
+    [Fact]
+    public void ForwardOfAYawOfNinetyIsPlusX()
+    {
+        var t = new SceneObject("t").Transform;
+        t.EulerAngles = new Vector3(0, 90, 0);
+
+        Assert.Equal(Vector3.UnitX, Round(t.Forward));
+    }
+
+    private static Vector3 Round(Vector3 v) =>
+        new(MathF.Round(v.X, 3) + 0f, MathF.Round(v.Y, 3) + 0f, MathF.Round(v.Z, 3) + 0f);
+
+    private static void AssertSameRotation(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.9999f, $"{expected} vs {actual}");
+}

@@ -1,0 +1,153 @@
+using System.Collections;
+
+namespace Karsk.Platform.Tests;
+
+public sealed class TimedWorkTests : IDisposable
+{
+    private readonly TestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private Worker NewWorker() => new SceneObject("worker").AddComponent<Worker>();
+
+    [Fact]
+    public void RoutineRunsItsFirstStepAtOnceThenOneStepPerFrame()
+    {
+        var w = NewWorker();
+        w.StartRoutine(w.CountFrames());
+        Assert.Equal(1, w.Steps);
+
+        _host.Tick(3);
+        Assert.Equal(4, w.Steps);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void TimeScaleZeroHoldsGameTimeWaitsButNotRealTimeWaits(bool realTime, bool finishesWhilePaused)
+    {
+        var w = NewWorker();
+        w.StartRoutine(w.WaitThenFinish(1f, realTime));
+        _host.App.Clock.TimeScale = 0f;
+
+        _host.RunFor(1.5);
+        Assert.Equal(finishesWhilePaused, w.Finished);
+
+        _host.App.Clock.TimeScale = 1f;
+        _host.RunFor(1.1);
+        Assert.True(w.Finished);
+    }
+
+    [Fact]
+    public void GameTimeWaitEndsOnTheFrameItsTimeIsReached()
+    {
+        var w = NewWorker();
+        w.StartRoutine(w.WaitThenFinish(0.5f, realTime: false));
+
+        _host.Tick(29);
+        Assert.False(w.Finished);
+        _host.Tick();
+        Assert.True(w.Finished);
+    }
+
+    [Fact]
+    public void DeactivationStopsEveryRoutineForGood()
+    {
+        var w = NewWorker();
+        var a = w.StartRoutine(w.CountFrames());
+        var b = w.StartRoutine(w.WaitThenFinish(0.1f, realTime: true));
+
+        w.SceneObject.SetActive(false);
+        w.SceneObject.SetActive(true);
+        _host.RunFor(1);
+
+        Assert.False(a.IsRunning);
+        Assert.False(b.IsRunning);
+        Assert.Equal(1, w.Steps);
+        Assert.False(w.Finished);
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            w.SceneObject.SetActive(false);
+            w.StartRoutine(w.CountFrames());
+        });
+    }
+
+    [Fact]
+    public void StopByHandleLeavesTheOthersRunning()
+    {
+        var w = NewWorker();
+        var a = w.StartRoutine(w.CountFrames());
+        var b = w.StartRoutine(w.CountFrames());
+
+        w.StopRoutine(a);
+        _host.Tick(2);
+
+        Assert.False(a.IsRunning);
+        Assert.True(b.IsRunning);
+        Assert.Equal(4, w.Steps);
+    }
+
+    [Fact]
+    public void DelayedCallIsHeldByTimeScaleZeroAndSurvivesDeactivation()
+    {
+        var w = NewWorker();
+        w.CallLater(nameof(Worker.Ring), 1f);
+        _host.App.Clock.TimeScale = 0f;
+        _host.RunFor(3);
+        Assert.Equal(0, w.Rings);
+
+        _host.App.Clock.TimeScale = 1f;
+        w.SceneObject.SetActive(false);
+        _host.RunFor(1.05);
+        Assert.Equal(1, w.Rings);
+        Assert.False(w.IsCallPending(nameof(Worker.Ring)));
+    }
+
+    [Fact]
+    public void DelayedCallDiesWithItsComponentAndAnUnknownNameFailsAtOnce()
+    {
+        var w = NewWorker();
+        w.CallLater(nameof(Worker.Ring), 0.1f);
+        w.SceneObject.Destroy();
+        _host.RunFor(1);
+
+        Assert.Equal(0, w.Rings);
+        Assert.Throws<ArgumentException>(() => NewWorker().CallLater("NoSuchMethod", 1f));
+    }
+
+    [Fact]
+    public void OneFrameIsCappedSoAStallDoesNotJumpTheGame()
+    {
+        _host.App.Tick(5.0);
+        Assert.Equal(_host.App.Clock.MaxFrameTime, _host.App.Clock.DeltaTime, 5);
+
+        _host.App.Clock.TimeScale = 0.5f;
+        _host.App.Tick(0.02);
+        Assert.Equal(0.01f, _host.App.Clock.DeltaTime, 5);
+        Assert.Equal(0.02f, _host.App.Clock.RealDeltaTime, 5);
+    }
+
+    private sealed class Worker : Component
+    {
+        public int Steps;
+        public bool Finished;
+        public int Rings;
+
+        public IEnumerator CountFrames()
+        {
+            while (true)
+            {
+                Steps++;
+                yield return null;
+            }
+        }
+
+        public IEnumerator WaitThenFinish(float seconds, bool realTime)
+        {
+            yield return realTime ? new WaitRealSeconds(seconds) : new WaitSeconds(seconds);
+            Finished = true;
+        }
+
+        public void Ring() => Rings++;
+    }
+}
