@@ -75,7 +75,8 @@ public sealed class SceneObject
 
     public bool IsTemplate => Scene == null && !IsDestroyed;
 
-    internal App? App => Scene?.App;
+    /// <summary>The run this object lives in (none for templates).</summary>
+    public App? App => Scene?.App;
 
     internal void SetSceneUnchecked(Scene? scene) => _scene = scene;
 

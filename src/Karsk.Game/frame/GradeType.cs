@@ -1,0 +1,7 @@
+namespace Karsk;
+
+public enum GradeType
+{
+    Upgrade = 0,
+    Downgrade = 1,
+}

@@ -1,0 +1,7 @@
+namespace Karsk;
+
+/// <summary>Something a rocket or a mine can hurt.</summary>
+public interface IDamageable
+{
+    void SetDamage(int value);
+}
