@@ -1,12 +1,22 @@
 namespace Karsk.Platform;
 
 /// <summary>
-/// Sums every registered voice into an interleaved stereo buffer. Render is called from the main thread only,
-/// like Add and Remove, so nothing here locks.
+/// Sums every registered voice into interleaved stereo at <see cref="SampleRate"/>.
+/// <para>
+/// Time: the mixer is its own clock, driven by the frame. Each frame <see cref="App"/> calls <see cref="Advance"/>
+/// with the frame's real time, which renders exactly that much sound into an output queue; play positions, the end
+/// of a clip and <see cref="MixerVoice.IsPlaying"/> therefore move in real time whether or not anything listens,
+/// and a headless run behaves like the desktop. The desktop drains the queue with <see cref="Read"/> into its
+/// sound-card stream (padding with silence when it runs dry); when nobody drains it, the oldest sound is dropped.
+/// Everything runs on the main thread, so nothing here locks.
+/// </para>
 /// </summary>
 public sealed class Mixer
 {
     public const int SampleRate = 44100;
+
+    /// <summary>Frames the output queue holds (about 0.74 s): several frames of slack for the sound card.</summary>
+    public const int QueueCapacity = 32768;
 
     // Slots go null when a voice is removed mid-render (from a Finished handler); they are compacted afterwards
     // so the loop's indices never shift under it.
@@ -15,6 +25,10 @@ public sealed class Mixer
     private bool _hasHoles;
     private long _renderedFrames;
     private float _listenerVolume = 1f;
+    private readonly float[] _queue = new float[QueueCapacity * 2];
+    private int _queueStart;
+    private int _queueCount;
+    private double _pendingFrames;
 
     /// <summary>Master gain in 0..1, applied to every voice that does not ignore it.</summary>
     public float ListenerVolume
@@ -38,6 +52,59 @@ public sealed class Mixer
 
     /// <summary>Total time rendered so far, in seconds.</summary>
     public double RenderedSeconds => (double)_renderedFrames / SampleRate;
+
+    /// <summary>Rendered frames waiting in the output queue for <see cref="Read"/>.</summary>
+    public int QueuedFrames => _queueCount;
+
+    /// <summary>
+    /// Renders <paramref name="seconds"/> of sound into the output queue, moving every playing voice on. Fractions of
+    /// a frame are carried to the next call, so 60 calls of 1/60 s render exactly one second.
+    /// </summary>
+    public void Advance(double seconds)
+    {
+        if (!(seconds > 0) || double.IsInfinity(seconds)) return;
+        _pendingFrames += seconds * SampleRate;
+        // Round to the nearest frame within a hair, so 1/60 s is always 735 frames and never 734 then 736.
+        int frames = (int)(_pendingFrames + 1e-6);
+        _pendingFrames -= frames;
+        if (_pendingFrames < 0) _pendingFrames = 0;
+        while (frames > 0)
+        {
+            int write = (_queueStart + _queueCount) % QueueCapacity;
+            int run = Math.Min(frames, QueueCapacity - write);
+            Render(_queue.AsSpan(write * 2, run * 2));
+            _queueCount += run;
+            if (_queueCount > QueueCapacity)
+            {
+                // Nobody drained the queue: what was just written replaced the oldest frames.
+                _queueStart = (_queueStart + _queueCount - QueueCapacity) % QueueCapacity;
+                _queueCount = QueueCapacity;
+            }
+            frames -= run;
+        }
+    }
+
+    /// <summary>
+    /// Moves up to <paramref name="interleavedStereo"/>.Length / 2 of the oldest queued frames into the buffer and
+    /// returns how many it moved; the rest of the buffer is left as it was.
+    /// </summary>
+    public int Read(Span<float> interleavedStereo)
+    {
+        int frames = Math.Min(interleavedStereo.Length / 2, _queueCount);
+        int first = Math.Min(frames, QueueCapacity - _queueStart);
+        _queue.AsSpan(_queueStart * 2, first * 2).CopyTo(interleavedStereo);
+        _queue.AsSpan(0, (frames - first) * 2).CopyTo(interleavedStereo[(first * 2)..]);
+        _queueStart = (_queueStart + frames) % QueueCapacity;
+        _queueCount -= frames;
+        return frames;
+    }
+
+    /// <summary>Drops everything queued (e.g. when the sound card is reopened).</summary>
+    public void ClearQueue()
+    {
+        _queueStart = 0;
+        _queueCount = 0;
+    }
 
     /// <summary>Registers a voice; adding it again is a no-op. A voice added during Render starts next buffer.</summary>
     public void Add(MixerVoice voice)
@@ -68,7 +135,9 @@ public sealed class Mixer
     }
 
     /// <summary>
-    /// Overwrites <paramref name="interleavedStereo"/> (left, right, left, ...) with the next block of the mix.
+    /// Overwrites <paramref name="interleavedStereo"/> (left, right, left, ...) with the next block of the mix and
+    /// moves the voices on by its length. <see cref="Advance"/> calls this for a running App; call it directly
+    /// only on a mixer no App drives (tools, benchmarks), or the voices run twice as fast.
     /// The sum is hard-clamped to ±1: clips are normalised below full scale, so the clamp only bites when many
     /// loud voices pile up, and then a clamp is cheaper and more predictable than a compressor.
     /// </summary>
@@ -85,7 +154,7 @@ public sealed class Mixer
             for (int v = 0; v < count; v++)
             {
                 MixerVoice? voice = _voices[v];
-                if (voice is null || !voice.IsPlaying || !voice.Audible || voice.Clip is null) continue;
+                if (voice is null || !voice.IsPlaying || voice.Clip is null) continue;
                 RenderVoice(voice, voice.Clip, interleavedStereo, frames);
             }
         }

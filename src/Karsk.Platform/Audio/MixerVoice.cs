@@ -1,8 +1,8 @@
 namespace Karsk.Platform;
 
 /// <summary>
-/// One playing source inside a <see cref="Mixer"/>. Its owner (an audio source component) sets the clip and the
-/// flags; the mixer advances the position while it renders.
+/// One playing source inside a <see cref="Mixer"/>. Its owner (an <see cref="AudioSource"/>) sets the clip and the
+/// flags and takes it out of the mixer while its object is inactive; the mixer advances the position as it renders.
 /// </summary>
 public sealed class MixerVoice
 {
@@ -39,11 +39,6 @@ public sealed class MixerVoice
 
     /// <summary>Not scaled by <see cref="Mixer.ListenerVolume"/> (e.g. music with its own volume setting).</summary>
     public bool IgnoreListenerVolume { get; set; }
-
-    /// <summary>
-    /// False while the owning scene object is inactive: the voice renders nothing and does not advance.
-    /// </summary>
-    public bool Audible { get; set; } = true;
 
     public bool IsPlaying { get; private set; }
 

@@ -182,21 +182,6 @@ public class MixerTests
         Assert.Equal(0f, MaxAbs(Render(mixer, 512)));
     }
 
-    [Fact]
-    public void InaudibleVoiceRendersNothingAndHoldsItsPlace()
-    {
-        var clip = Ramp(1000);
-        var (mixer, voice) = Playing(clip);
-        Render(mixer, 100);
-        voice.Audible = false;
-        Assert.Equal(0f, MaxAbs(Render(mixer, 500)));
-        Assert.Equal(100.0 / Rate, voice.Time, 9);
-        Assert.True(voice.IsPlaying);
-
-        voice.Audible = true;
-        Assert.Equal(clip.Samples[100], Render(mixer, 1)[0]);
-    }
-
     [Theory]
     [InlineData(22050)]
     [InlineData(11025)]
@@ -307,5 +292,82 @@ public class MixerTests
         Array.Fill(buffer, 0.7f);
         mixer.Render(buffer);
         Assert.Equal(0f, MaxAbs(buffer));
+    }
+
+    [Theory]
+    [InlineData(60, 1.0 / 60)]
+    [InlineData(30, 1.0 / 30)]
+    [InlineData(144, 1.0 / 144)]
+    [InlineData(7, 1.0 / 7)]
+    public void AdvanceRendersExactlyTheElapsedTime(int calls, double seconds)
+    {
+        var mixer = new Mixer();
+        for (int i = 0; i < calls; i++) mixer.Advance(seconds / 2);
+        Assert.Equal(Rate / 2, mixer.QueuedFrames);
+        Assert.Equal(Rate / 2, mixer.RenderedSeconds * Rate, 9);
+    }
+
+    [Fact]
+    public void AdvanceIgnoresNonsenseTime()
+    {
+        var mixer = new Mixer();
+        mixer.Advance(0);
+        mixer.Advance(-1);
+        mixer.Advance(double.NaN);
+        mixer.Advance(double.PositiveInfinity);
+        Assert.Equal(0, mixer.QueuedFrames);
+    }
+
+    [Fact]
+    public void ReadDrainsTheQueueInOrderAcrossItsWrap()
+    {
+        // A ramp longer than the queue: after a partial read and more rendering the queue wraps around its end,
+        // and the reads must still hand out the ramp frame by frame.
+        var clip = Ramp(3 * Mixer.QueueCapacity);
+        var (mixer, _) = Playing(clip);
+        var buffer = new float[2 * 1000];
+        int expected = 0;
+
+        mixer.Advance((Mixer.QueueCapacity - 10) / (double)Rate);
+        while (mixer.QueuedFrames > 0)
+        {
+            int read = mixer.Read(buffer);
+            for (int f = 0; f < read; f++)
+            {
+                Assert.Equal(clip.Samples[expected], buffer[2 * f]);
+                Assert.Equal(clip.Samples[expected], buffer[2 * f + 1]);
+                expected++;
+            }
+            if (expected < Mixer.QueueCapacity) mixer.Advance(700 / (double)Rate);
+        }
+        Assert.True(expected > Mixer.QueueCapacity);
+    }
+
+    [Fact]
+    public void ReadLeavesTheRestOfAShortBufferAlone()
+    {
+        var (mixer, _) = Playing(Constant(0.5f, 1000));
+        mixer.Advance(10 / (double)Rate);
+        var buffer = new float[2 * 16];
+        Array.Fill(buffer, -0.25f);
+        Assert.Equal(10, mixer.Read(buffer));
+        Assert.Equal(0.5f, buffer[19]);
+        Assert.Equal(-0.25f, buffer[20]);
+        Assert.Equal(0, mixer.Read(buffer));
+    }
+
+    [Fact]
+    public void UndrainedQueueKeepsTheNewestSound()
+    {
+        var clip = Ramp(2 * Mixer.QueueCapacity);
+        var (mixer, voice) = Playing(clip);
+        int total = Mixer.QueueCapacity + 5000;
+        mixer.Advance(total / (double)Rate);
+        Assert.Equal(Mixer.QueueCapacity, mixer.QueuedFrames);
+        Assert.Equal(total / (double)Rate, voice.Time, 9);
+
+        var buffer = new float[2];
+        mixer.Read(buffer);
+        Assert.Equal(clip.Samples[5000], buffer[0]);
     }
 }
