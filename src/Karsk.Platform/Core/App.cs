@@ -30,6 +30,7 @@ public sealed class App : IDisposable
         DelayedCalls = new DelayedCallQueue(Clock);
         Tweens = new TweenRunner(Clock);
         Device = new Device();
+        Mixer = new Mixer();
         s_current.Value = this;
         Scenes = new SceneLoader(this);
         Physics = new PhysicsWorld(this);
@@ -63,6 +64,9 @@ public sealed class App : IDisposable
 
     public Device Device { get; }
 
+    /// <summary>The software mixer every <see cref="AudioSource"/> plays through; advanced in real time each frame.</summary>
+    public Mixer Mixer { get; }
+
     /// <summary>Window size in pixels (the desktop updates it when the window is resized).</summary>
     public Vector2 ScreenSize { get; set; }
 
@@ -84,6 +88,9 @@ public sealed class App : IDisposable
         Tweens.Update();
         _afterFrame.Run();
         FlushDestroyed();
+        // Last, so a sound started anywhere in this frame is heard from the start of this frame's block of sound.
+        // Real time: sound runs on through the pause.
+        Mixer.Advance(Clock.RealDeltaTime);
     }
 
     /// <summary>Runs frames of <paramref name="frameTime"/> until <paramref name="seconds"/> of real time have passed.</summary>

@@ -1,0 +1,87 @@
+using Karsk.Platform;
+
+namespace Karsk.Content.Audio;
+
+/// <summary>Small whole-buffer steps shared by the effects and the music.</summary>
+internal static class ClipTools
+{
+    public const int Rate = 44100;
+
+    /// <summary>The peak every finished clip is scaled to, safely below full scale.</summary>
+    public const float Peak = 0.9f;
+
+    public static int Frames(double seconds) => (int)Math.Round(seconds * Rate);
+
+    public static float MaxAbs(float[] samples)
+    {
+        float max = 0f;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float a = MathF.Abs(samples[i]);
+            if (a > max) max = a;
+        }
+        return max;
+    }
+
+    public static void Normalise(float[] samples, float peak = Peak)
+    {
+        float max = MaxAbs(samples);
+        if (max <= 0f) return;
+        float scale = peak / max;
+        for (int i = 0; i < samples.Length; i++) samples[i] *= scale;
+    }
+
+    /// <summary>Ramps a one-shot in and out so it starts and ends on zero.</summary>
+    public static void FadeEdges(float[] samples, double fadeIn = 0.002, double fadeOut = 0.01)
+    {
+        int inFrames = Math.Min(Frames(fadeIn), samples.Length / 2);
+        for (int i = 0; i < inFrames; i++) samples[i] *= (float)i / inFrames;
+        int outFrames = Math.Min(Frames(fadeOut), samples.Length / 2);
+        int n = samples.Length;
+        for (int i = 0; i < outFrames; i++) samples[n - 1 - i] *= (float)i / outFrames;
+    }
+
+    /// <summary>Removes the mean, so loops and one-shots sit on zero.</summary>
+    public static void RemoveDc(float[] samples)
+    {
+        double sum = 0;
+        for (int i = 0; i < samples.Length; i++) sum += samples[i];
+        float mean = (float)(sum / Math.Max(samples.Length, 1));
+        for (int i = 0; i < samples.Length; i++) samples[i] -= mean;
+    }
+
+    /// <summary>
+    /// Feedback echo on a looping buffer: runs the loop twice so echoes of the end fall on the start, as they
+    /// would when the loop repeats.
+    /// </summary>
+    public static void LoopEcho(float[] dry, float[] send, int delayFrames, float feedback, float mix)
+    {
+        int n = send.Length;
+        if (delayFrames <= 0 || delayFrames >= n) return;
+        var wet = new float[n];
+        Array.Copy(send, wet, n);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                int j = i - delayFrames;
+                if (j < 0) j += n;
+                wet[i] = send[i] + feedback * wet[j];
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int j = i - delayFrames;
+            if (j < 0) j += n;
+            dry[i] += mix * wet[j];
+        }
+    }
+
+    /// <summary>Fades a one-shot's edges, normalises, and wraps the samples as a clip.</summary>
+    public static AudioClip Finish(string name, float[] samples, bool oneShot)
+    {
+        if (oneShot) FadeEdges(samples);
+        Normalise(samples);
+        return new AudioClip(name, samples, Rate);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Karsk.Content.Audio;
+
+internal enum Waveform
+{
+    Sine,
+    Triangle,
+    Square,
+    Saw,
+}

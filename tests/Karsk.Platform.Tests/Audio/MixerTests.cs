@@ -1,0 +1,373 @@
+using Karsk.Platform;
+
+namespace Karsk.Platform.Tests.Audio;
+
+public class MixerTests
+{
+    private const int Rate = Mixer.SampleRate;
+
+    private static AudioClip Constant(float value, int frames, int rate = Rate, string name = "dc")
+    {
+        var samples = new float[frames];
+        Array.Fill(samples, value);
+        return new AudioClip(name, samples, rate);
+    }
+
+    /// <summary>A ramp 0,1,2,... scaled so every frame is identifiable in the output.</summary>
+    private static AudioClip Ramp(int frames, int rate = Rate)
+    {
+        var samples = new float[frames];
+        for (int i = 0; i < frames; i++) samples[i] = (i + 1) / (float)(frames + 1);
+        return new AudioClip("ramp", samples, rate);
+    }
+
+    private static (Mixer Mixer, MixerVoice Voice) Playing(AudioClip clip, bool loop = false)
+    {
+        var mixer = new Mixer();
+        var voice = new MixerVoice { Clip = clip, Loop = loop };
+        mixer.Add(voice);
+        voice.Play();
+        return (mixer, voice);
+    }
+
+    private static float[] Render(Mixer mixer, int frames)
+    {
+        var buffer = new float[frames * 2];
+        mixer.Render(buffer);
+        return buffer;
+    }
+
+    private static float MaxAbs(ReadOnlySpan<float> samples)
+    {
+        float max = 0;
+        foreach (float s in samples) max = Math.Max(max, Math.Abs(s));
+        return max;
+    }
+
+    [Fact]
+    public void ClipRejectsBadArguments()
+    {
+        Assert.Throws<ArgumentNullException>(() => new AudioClip("x", null!, Rate));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("x", new float[4], 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("x", new float[4], -1));
+        var clip = new AudioClip("x", new float[22050], 44100);
+        Assert.Equal(22050, clip.Frames);
+        Assert.Equal(0.5, clip.Length, 9);
+    }
+
+    [Fact]
+    public void MutedVoiceIsSilentButKeepsAdvancing()
+    {
+        var (mixer, voice) = Playing(Ramp(1000));
+        voice.Mute = true;
+        Assert.Equal(0f, MaxAbs(Render(mixer, 300)));
+        Assert.True(voice.IsPlaying);
+        Assert.Equal(300.0 / Rate, voice.Time, 9);
+
+        voice.Mute = false;
+        float[] output = Render(mixer, 1);
+        Assert.Equal(voice.Clip!.Samples[300], output[0]);
+    }
+
+    [Fact]
+    public void MutedNonLoopingVoiceStillEnds()
+    {
+        var (mixer, voice) = Playing(Ramp(1000));
+        voice.Mute = true;
+        Render(mixer, 1200);
+        Assert.False(voice.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, false, 0.5f)]
+    [InlineData(0.5f, 1f, false, 0.25f)]
+    [InlineData(0.5f, 0.5f, false, 0.125f)]
+    [InlineData(1f, 0f, false, 0f)]
+    [InlineData(0.5f, 0.2f, true, 0.25f)]
+    [InlineData(1f, 0f, true, 0.5f)]
+    public void GainIsVolumeTimesListenerUnlessIgnored(float volume, float listener, bool ignoreListener, float expected)
+    {
+        var (mixer, voice) = Playing(Constant(0.5f, 64));
+        voice.Volume = volume;
+        voice.IgnoreListenerVolume = ignoreListener;
+        mixer.ListenerVolume = listener;
+        float[] output = Render(mixer, 16);
+        foreach (float s in output) Assert.Equal(expected, s, 6);
+    }
+
+    [Fact]
+    public void VolumeIsClampedToUnitRange()
+    {
+        var voice = new MixerVoice { Volume = 3f };
+        Assert.Equal(1f, voice.Volume);
+        voice.Volume = -1f;
+        Assert.Equal(0f, voice.Volume);
+        voice.Volume = float.NaN;
+        Assert.Equal(0f, voice.Volume);
+    }
+
+    [Fact]
+    public void VoicesSumAndClampAtFullScale()
+    {
+        var mixer = new Mixer();
+        var a = new MixerVoice { Clip = Constant(0.3f, 64) };
+        var b = new MixerVoice { Clip = Constant(0.2f, 64) };
+        mixer.Add(a);
+        mixer.Add(b);
+        a.Play();
+        b.Play();
+        Assert.Equal(0.5f, Render(mixer, 4)[0], 6);
+
+        var c = new MixerVoice { Clip = Constant(0.9f, 64) };
+        mixer.Add(c);
+        c.Play();
+        Assert.Equal(1f, Render(mixer, 4)[0]);
+    }
+
+    [Theory]
+    [InlineData(1000, 1000)]
+    [InlineData(1000, 1001)]
+    [InlineData(1000, 4096)]
+    [InlineData(1000, 999)]
+    public void NonLoopingVoiceStopsExactlyAtClipEnd(int clipFrames, int renderFrames)
+    {
+        var (mixer, voice) = Playing(Ramp(clipFrames));
+        float[] output = Render(mixer, renderFrames);
+        int audible = Math.Min(clipFrames, renderFrames);
+        for (int f = 0; f < audible; f++)
+        {
+            Assert.Equal(voice.Clip!.Samples[f], output[2 * f]);
+            Assert.Equal(voice.Clip!.Samples[f], output[2 * f + 1]);
+        }
+        for (int f = audible; f < renderFrames; f++) Assert.Equal(0f, output[2 * f]);
+        Assert.Equal(renderFrames < clipFrames, voice.IsPlaying);
+        if (!voice.IsPlaying) Assert.Equal(0f, MaxAbs(Render(mixer, 256)));
+    }
+
+    [Fact]
+    public void EndIsExactAcrossManySmallBuffers()
+    {
+        var (mixer, voice) = Playing(Constant(0.5f, 1000));
+        int heard = 0;
+        for (int block = 0; block < 20; block++)
+        {
+            float[] output = Render(mixer, 64);
+            for (int f = 0; f < 64; f++) if (output[2 * f] != 0f) heard++;
+        }
+        Assert.Equal(1000, heard);
+        Assert.False(voice.IsPlaying);
+    }
+
+    [Fact]
+    public void LoopWrapsSeamlesslyAndIsStillAudibleAfterTenLengths()
+    {
+        var clip = Ramp(1000);
+        var (mixer, voice) = Playing(clip, loop: true);
+        float[] first = Render(mixer, 10_000 - 7);
+        for (int f = 0; f < 10_000 - 7; f++) Assert.Equal(clip.Samples[f % 1000], first[2 * f]);
+
+        float[] later = Render(mixer, 2000);
+        Assert.True(voice.IsPlaying);
+        for (int f = 0; f < 2000; f++) Assert.Equal(clip.Samples[(f + 10_000 - 7) % 1000], later[2 * f]);
+    }
+
+    [Fact]
+    public void StopSilencesAndRewinds()
+    {
+        var (mixer, voice) = Playing(Constant(0.5f, 5000), loop: true);
+        Render(mixer, 100);
+        voice.Stop();
+        Assert.False(voice.IsPlaying);
+        Assert.Equal(0, voice.Time);
+        Assert.Equal(0f, MaxAbs(Render(mixer, 512)));
+    }
+
+    [Theory]
+    [InlineData(22050)]
+    [InlineData(11025)]
+    [InlineData(48000)]
+    [InlineData(32000)]
+    public void ResampledClipKeepsItsDuration(int clipRate)
+    {
+        // One second of clip at any rate should last one second of output, give or take a frame.
+        var (mixer, voice) = Playing(Constant(0.5f, clipRate, clipRate));
+        float[] output = Render(mixer, Rate + 100);
+        int heard = 0;
+        for (int f = 0; f < output.Length / 2; f++) if (output[2 * f] != 0f) heard++;
+        Assert.InRange(heard, Rate - 1, Rate + 1);
+        Assert.False(voice.IsPlaying);
+    }
+
+    [Fact]
+    public void ResamplingInterpolatesBetweenFrames()
+    {
+        var clip = new AudioClip("steps", new[] { 0f, 1f, 0f, -1f }, Rate / 2);
+        var (mixer, _) = Playing(clip);
+        float[] output = Render(mixer, 8);
+        float[] expected = { 0f, 0.5f, 1f, 0.5f, 0f, -0.5f, -1f, -1f };
+        for (int f = 0; f < 8; f++) Assert.Equal(expected[f], output[2 * f], 6);
+    }
+
+    [Fact]
+    public void TimeCanBeSetAndReadInSeconds()
+    {
+        var clip = Ramp(Rate);
+        var (mixer, voice) = Playing(clip);
+        voice.Time = 0.5;
+        Assert.Equal(clip.Samples[Rate / 2], Render(mixer, 1)[0]);
+        voice.Time = 10;
+        Assert.Equal(1.0, voice.Time, 9);
+        Render(mixer, 1);
+        Assert.False(voice.IsPlaying);
+    }
+
+    [Fact]
+    public void ChangingClipStopsTheVoice()
+    {
+        var (_, voice) = Playing(Ramp(100));
+        voice.Clip = Ramp(200);
+        Assert.False(voice.IsPlaying);
+        var empty = new MixerVoice();
+        empty.Play();
+        Assert.False(empty.IsPlaying);
+    }
+
+    [Fact]
+    public void VoiceRegistersOnceAndOnlyWithOneMixer()
+    {
+        var mixer = new Mixer();
+        var voice = new MixerVoice { Clip = Constant(0.25f, 64) };
+        mixer.Add(voice);
+        mixer.Add(voice);
+        Assert.Equal(1, mixer.VoiceCount);
+        voice.Play();
+        Assert.Equal(0.25f, Render(mixer, 1)[0]);
+        Assert.Throws<InvalidOperationException>(() => new Mixer().Add(voice));
+
+        mixer.Remove(voice);
+        Assert.Equal(0, mixer.VoiceCount);
+        Assert.Equal(0f, Render(mixer, 1)[0]);
+    }
+
+    [Fact]
+    public void RemovingVoicesFromAFinishedHandlerDuringRenderIsSafe()
+    {
+        var mixer = new Mixer();
+        var shortVoice = new MixerVoice { Clip = Constant(0.1f, 10) };
+        var other = new MixerVoice { Clip = Constant(0.2f, 1000) };
+        var last = new MixerVoice { Clip = Constant(0.3f, 1000) };
+        mixer.Add(shortVoice);
+        mixer.Add(other);
+        mixer.Add(last);
+        shortVoice.Finished += v =>
+        {
+            mixer.Remove(v);
+            mixer.Remove(other);
+        };
+        shortVoice.Play();
+        other.Play();
+        last.Play();
+
+        float[] output = Render(mixer, 20);
+        Assert.Equal(0.1f + 0.3f, output[0], 6);
+        Assert.Equal(0.3f, output[2 * 15], 6);
+        Assert.Equal(1, mixer.VoiceCount);
+        Assert.Equal(0.3f, Render(mixer, 1)[0], 6);
+    }
+
+    [Fact]
+    public void RenderRejectsOddBuffersAndCountsTime()
+    {
+        var mixer = new Mixer();
+        Assert.Throws<ArgumentException>(() => mixer.Render(new float[3]));
+        mixer.Render(new float[2 * Rate]);
+        Assert.Equal(1.0, mixer.RenderedSeconds, 9);
+    }
+
+    [Fact]
+    public void RenderOverwritesThePreviousBufferContents()
+    {
+        var mixer = new Mixer();
+        var buffer = new float[64];
+        Array.Fill(buffer, 0.7f);
+        mixer.Render(buffer);
+        Assert.Equal(0f, MaxAbs(buffer));
+    }
+
+    [Theory]
+    [InlineData(60, 1.0 / 60)]
+    [InlineData(30, 1.0 / 30)]
+    [InlineData(144, 1.0 / 144)]
+    [InlineData(7, 1.0 / 7)]
+    public void AdvanceRendersExactlyTheElapsedTime(int calls, double seconds)
+    {
+        var mixer = new Mixer();
+        for (int i = 0; i < calls; i++) mixer.Advance(seconds / 2);
+        Assert.Equal(Rate / 2, mixer.QueuedFrames);
+        Assert.Equal(Rate / 2, mixer.RenderedSeconds * Rate, 9);
+    }
+
+    [Fact]
+    public void AdvanceIgnoresNonsenseTime()
+    {
+        var mixer = new Mixer();
+        mixer.Advance(0);
+        mixer.Advance(-1);
+        mixer.Advance(double.NaN);
+        mixer.Advance(double.PositiveInfinity);
+        Assert.Equal(0, mixer.QueuedFrames);
+    }
+
+    [Fact]
+    public void ReadDrainsTheQueueInOrderAcrossItsWrap()
+    {
+        // A ramp longer than the queue: after a partial read and more rendering the queue wraps around its end,
+        // and the reads must still hand out the ramp frame by frame.
+        var clip = Ramp(3 * Mixer.QueueCapacity);
+        var (mixer, _) = Playing(clip);
+        var buffer = new float[2 * 1000];
+        int expected = 0;
+
+        mixer.Advance((Mixer.QueueCapacity - 10) / (double)Rate);
+        while (mixer.QueuedFrames > 0)
+        {
+            int read = mixer.Read(buffer);
+            for (int f = 0; f < read; f++)
+            {
+                Assert.Equal(clip.Samples[expected], buffer[2 * f]);
+                Assert.Equal(clip.Samples[expected], buffer[2 * f + 1]);
+                expected++;
+            }
+            if (expected < Mixer.QueueCapacity) mixer.Advance(700 / (double)Rate);
+        }
+        Assert.True(expected > Mixer.QueueCapacity);
+    }
+
+    [Fact]
+    public void ReadLeavesTheRestOfAShortBufferAlone()
+    {
+        var (mixer, _) = Playing(Constant(0.5f, 1000));
+        mixer.Advance(10 / (double)Rate);
+        var buffer = new float[2 * 16];
+        Array.Fill(buffer, -0.25f);
+        Assert.Equal(10, mixer.Read(buffer));
+        Assert.Equal(0.5f, buffer[19]);
+        Assert.Equal(-0.25f, buffer[20]);
+        Assert.Equal(0, mixer.Read(buffer));
+    }
+
+    [Fact]
+    public void UndrainedQueueKeepsTheNewestSound()
+    {
+        var clip = Ramp(2 * Mixer.QueueCapacity);
+        var (mixer, voice) = Playing(clip);
+        int total = Mixer.QueueCapacity + 5000;
+        mixer.Advance(total / (double)Rate);
+        Assert.Equal(Mixer.QueueCapacity, mixer.QueuedFrames);
+        Assert.Equal(total / (double)Rate, voice.Time, 9);
+
+        var buffer = new float[2];
+        mixer.Read(buffer);
+        Assert.Equal(clip.Samples[5000], buffer[0]);
+    }
+}
