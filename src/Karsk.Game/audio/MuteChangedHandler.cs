@@ -1,0 +1,3 @@
+namespace Karsk;
+
+public delegate void MuteChangedHandler(bool mute);

@@ -1,0 +1,3 @@
+namespace Karsk;
+
+public delegate void SoundStateChangedHandler(int soundId);

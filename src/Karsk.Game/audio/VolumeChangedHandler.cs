@@ -1,0 +1,3 @@
+namespace Karsk;
+
+public delegate void VolumeChangedHandler(float value, float oldValue);

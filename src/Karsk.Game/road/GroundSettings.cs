@@ -1,0 +1,6 @@
+namespace Karsk;
+
+/// <summary>Settings asset.</summary>
+public sealed class GroundSettings
+{
+}

@@ -1,0 +1,6 @@
+namespace Karsk.Pool;
+
+/// <summary>Settings asset.</summary>
+public sealed class PoolSettings
+{
+}
