@@ -1,0 +1,406 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Karsk.Platform;
+
+/// <summary>
+/// The game's saved settings: integers and strings by key, kept in a SQLite file.
+/// Reads and writes go to an in-memory copy; <see cref="Flush"/> writes every change since the last flush in one
+/// transaction, so after a crash or power cut the file holds either all of a flush or none of it.
+/// Main thread only.
+/// </summary>
+public sealed class KeyValueStore : IDisposable
+{
+    public const string FileName = "karsk.db";
+
+    /// <summary>Marks the file as ours ("KRSK"), so a foreign SQLite file is never mistaken for saved settings.</summary>
+    internal const int ApplicationId = 0x4B52534B;
+
+    internal const int SchemaVersion = 1;
+
+    private static readonly string[] SideFileSuffixes = ["-wal", "-shm", "-journal"];
+
+    private readonly Log _log;
+    private readonly SqliteConnection _connection;
+    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteParameter _upsertKey;
+    private readonly SqliteParameter _upsertInt;
+    private readonly SqliteParameter _upsertText;
+    private readonly SqliteCommand _delete;
+    private readonly SqliteParameter _deleteKey;
+    private readonly SqliteCommand _deleteAll;
+    private bool _clearAll;
+    private bool _disposed;
+
+    private KeyValueStore(string path, SqliteConnection connection, Log log)
+    {
+        DatabasePath = path;
+        _connection = connection;
+        _log = log;
+
+        _upsert = connection.CreateCommand();
+        _upsert.CommandText =
+            "INSERT INTO kv (key, int_value, text_value) VALUES ($key, $int, $text) " +
+            "ON CONFLICT (key) DO UPDATE SET int_value = excluded.int_value, text_value = excluded.text_value";
+        _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _upsertInt = _upsert.Parameters.Add("$int", SqliteType.Integer);
+        _upsertText = _upsert.Parameters.Add("$text", SqliteType.Text);
+
+        _delete = connection.CreateCommand();
+        _delete.CommandText = "DELETE FROM kv WHERE key = $key";
+        _deleteKey = _delete.Parameters.Add("$key", SqliteType.Text);
+
+        _deleteAll = connection.CreateCommand();
+        _deleteAll.CommandText = "DELETE FROM kv";
+
+        Load();
+    }
+
+    /// <summary>Full path of the database file.</summary>
+    internal string DatabasePath { get; }
+
+    /// <summary>The open connection, shared with other tables of the game (the leaderboard). Each user writes in its own transaction.</summary>
+    internal SqliteConnection Connection
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _connection;
+        }
+    }
+
+    /// <summary>
+    /// Opens (or creates) <c>karsk.db</c> in <paramref name="directory"/>. A file that is not a readable Karsk store is
+    /// moved aside to <c>karsk.db.broken-&lt;UTC time&gt;</c> with one warning, and the store starts empty.
+    /// </summary>
+    public static KeyValueStore Open(string directory, Log log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        ArgumentNullException.ThrowIfNull(log);
+
+        Directory.CreateDirectory(directory);
+        string path = Path.Combine(Path.GetFullPath(directory), FileName);
+
+        SqliteConnection connection = Connect(path);
+        string? problem = Inspect(connection, out bool fresh);
+        if (problem != null)
+        {
+            connection.Dispose();
+            string movedTo = MoveAside(path);
+            log.Warning($"saved settings {path} could not be used ({problem}); moved it to {movedTo} and started with empty settings");
+            connection = Connect(path);
+            fresh = true;
+        }
+
+        try
+        {
+            Prepare(connection, fresh);
+            return new KeyValueStore(path, connection, log);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Where the game keeps its data on this operating system.</summary>
+    public static string DefaultDataDirectory()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Karsk");
+        }
+
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+        {
+            return Path.Combine(home, "Library", "Application Support", "Karsk");
+        }
+
+        // A relative XDG_DATA_HOME is invalid and must be ignored.
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "karsk");
+        }
+
+        return Path.Combine(home, ".local", "share", "karsk");
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return _values.TryGetValue(key, out StoredValue value) && !value.IsText ? value.Int : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_values.TryGetValue(key, out StoredValue old) && !old.IsText && old.Int == value) return;
+        _values[key] = new StoredValue(value);
+        _dirty.Add(key);
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return _values.TryGetValue(key, out StoredValue value) && value.IsText ? value.Text! : defaultValue;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_values.TryGetValue(key, out StoredValue old) && old.IsText && string.Equals(old.Text, value, StringComparison.Ordinal)) return;
+        _values[key] = new StoredValue(value);
+        _dirty.Add(key);
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return _values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_values.Remove(key)) _dirty.Add(key);
+    }
+
+    /// <summary>Forgets every setting (the leaderboard is kept).</summary>
+    public void DeleteAll()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _values.Clear();
+        _dirty.Clear();
+        _clearAll = true;
+    }
+
+    /// <summary>
+    /// Writes all changes since the last flush in one transaction. On failure nothing is written, the error is logged
+    /// and the changes stay pending for the next flush.
+    /// </summary>
+    public void Flush()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_clearAll && _dirty.Count == 0) return;
+
+        try
+        {
+            using SqliteTransaction transaction = _connection.BeginTransaction();
+            _upsert.Transaction = transaction;
+            _delete.Transaction = transaction;
+            _deleteAll.Transaction = transaction;
+
+            if (_clearAll) _deleteAll.ExecuteNonQuery();
+
+            foreach (string key in _dirty)
+            {
+                if (_values.TryGetValue(key, out StoredValue value))
+                {
+                    _upsertKey.Value = key;
+                    _upsertInt.Value = value.IsText ? DBNull.Value : value.Int;
+                    _upsertText.Value = value.IsText ? value.Text : DBNull.Value;
+                    _upsert.ExecuteNonQuery();
+                }
+                else
+                {
+                    _deleteKey.Value = key;
+                    _delete.ExecuteNonQuery();
+                }
+            }
+
+            transaction.Commit();
+            _dirty.Clear();
+            _clearAll = false;
+        }
+        catch (SqliteException e)
+        {
+            _log.Error($"could not save settings to {DatabasePath}: {e.Message}");
+        }
+        finally
+        {
+            _upsert.Transaction = null;
+            _delete.Transaction = null;
+            _deleteAll.Transaction = null;
+        }
+    }
+
+    /// <summary>Flushes and closes the file.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Flush();
+        _disposed = true;
+        _upsert.Dispose();
+        _delete.Dispose();
+        _deleteAll.Dispose();
+        _connection.Dispose();
+    }
+
+    private void Load()
+    {
+        using SqliteCommand select = _connection.CreateCommand();
+        select.CommandText = "SELECT key, int_value, text_value FROM kv";
+        using SqliteDataReader reader = select.ExecuteReader();
+        while (reader.Read())
+        {
+            string key = reader.GetString(0);
+            if (!reader.IsDBNull(2))
+            {
+                _values[key] = new StoredValue(reader.GetString(2));
+            }
+            else if (!reader.IsDBNull(1))
+            {
+                _values[key] = new StoredValue(reader.GetInt32(1));
+            }
+        }
+    }
+
+    private static SqliteConnection Connect(string path)
+    {
+        // No pooling: a pooled handle would keep the file open after Dispose, and a broken file must be movable.
+        string connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString();
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    /// <summary>Returns why the file cannot be used, or null if it is ours or empty (then <paramref name="fresh"/> is set).</summary>
+    private static string? Inspect(SqliteConnection connection, out bool fresh)
+    {
+        fresh = false;
+        try
+        {
+            string check = QuickCheck(connection);
+            if (check != "ok") return "integrity check failed: " + check;
+
+            long applicationId = Scalar(connection, "PRAGMA application_id");
+            long userVersion = Scalar(connection, "PRAGMA user_version");
+            long objects = Scalar(connection, "SELECT count(*) FROM sqlite_master");
+            if (applicationId == 0 && userVersion == 0 && objects == 0)
+            {
+                fresh = true;
+                return null;
+            }
+
+            if (applicationId != ApplicationId)
+            {
+                return "not a Karsk file, application id 0x" + applicationId.ToString("X8", CultureInfo.InvariantCulture);
+            }
+
+            if (userVersion != SchemaVersion)
+            {
+                return $"schema version {userVersion}, this game reads {SchemaVersion}";
+            }
+
+            if (!HasSettingsTable(connection)) return "settings table missing or of another shape";
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static string QuickCheck(SqliteConnection connection)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check(1)";
+        return command.ExecuteScalar() as string ?? "no answer";
+    }
+
+    private static bool HasSettingsTable(SqliteConnection connection)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT name FROM pragma_table_info('kv')";
+        using SqliteDataReader reader = command.ExecuteReader();
+        bool key = false, intValue = false, textValue = false;
+        while (reader.Read())
+        {
+            switch (reader.GetString(0))
+            {
+                case "key": key = true; break;
+                case "int_value": intValue = true; break;
+                case "text_value": textValue = true; break;
+            }
+        }
+
+        return key && intValue && textValue;
+    }
+
+    private static void Prepare(SqliteConnection connection, bool fresh)
+    {
+        // WAL keeps a commit atomic across a crash; FULL syncs it to disk so it also survives a power cut.
+        Execute(connection, "PRAGMA journal_mode = WAL");
+        Execute(connection, "PRAGMA synchronous = FULL");
+        if (!fresh) return;
+
+        using SqliteTransaction transaction = connection.BeginTransaction();
+        using (SqliteCommand command = connection.CreateCommand())
+        {
+            command.Transaction = transaction;
+            command.CommandText =
+                "CREATE TABLE kv (" +
+                "key TEXT PRIMARY KEY NOT NULL, " +
+                "int_value INTEGER, " +
+                "text_value TEXT, " +
+                "CHECK ((int_value IS NULL) <> (text_value IS NULL)))";
+            command.ExecuteNonQuery();
+            command.CommandText = "PRAGMA application_id = " + ApplicationId.ToString(CultureInfo.InvariantCulture);
+            command.ExecuteNonQuery();
+            command.CommandText = "PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture);
+            command.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+    }
+
+    private static string MoveAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string target = path + ".broken-" + stamp;
+        for (int i = 1; File.Exists(target) || File.Exists(target + "-wal") || File.Exists(target + "-journal"); i++)
+        {
+            target = path + ".broken-" + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        // The side files go along under matching names, so the moved copy can still be opened as it was.
+        foreach (string suffix in SideFileSuffixes)
+        {
+            if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+        }
+
+        File.Move(path, target);
+        return target;
+    }
+
+    private static long Scalar(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
