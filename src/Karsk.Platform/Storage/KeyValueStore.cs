@@ -18,6 +18,7 @@ public sealed class KeyValueStore : IDisposable
 
     internal const int SchemaVersion = 1;
 
+    private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
     private static readonly string[] SideFileSuffixes = ["-wal", "-shm", "-journal"];
 
     private readonly Log _log;
@@ -83,17 +84,27 @@ public sealed class KeyValueStore : IDisposable
         Directory.CreateDirectory(directory);
         string path = Path.Combine(Path.GetFullPath(directory), FileName);
 
-        SqliteConnection connection = Connect(path);
-        string? problem = Inspect(connection, out bool fresh);
+        // A file without the SQLite header is judged before SQLite opens it: SQLite would take its -journal or -wal
+        // for a hot journal of this file and delete them, and they belong with the evidence.
+        string? problem = CheckHeader(path);
+        SqliteConnection? connection = null;
+        bool fresh = false;
+        if (problem == null)
+        {
+            connection = Connect(path);
+            problem = Inspect(connection, out fresh);
+        }
+
         if (problem != null)
         {
-            connection.Dispose();
+            connection?.Dispose();
             string movedTo = MoveAside(path);
-            log.Warning($"saved settings {path} could not be used ({problem}); moved it to {movedTo} and started with empty settings");
-            connection = Connect(path);
+            log.Warning($"saved settings {path} could not be used ({OneLine(problem)}); moved it to {movedTo} and started with empty settings");
+            connection = null;
             fresh = true;
         }
 
+        connection ??= Connect(path);
         try
         {
             Prepare(connection, fresh);
@@ -281,6 +292,22 @@ public sealed class KeyValueStore : IDisposable
         return connection;
     }
 
+    private static string? CheckHeader(string path)
+    {
+        if (!File.Exists(path)) return null;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.Length == 0) return null;
+
+        Span<byte> header = stackalloc byte[16];
+        if (stream.Length < 100 || stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
+            || !header.SequenceEqual(SqliteHeader))
+        {
+            return "not a SQLite database";
+        }
+
+        return null;
+    }
+
     /// <summary>Returns why the file cannot be used, or null if it is ours or empty (then <paramref name="fresh"/> is set).</summary>
     private static string? Inspect(SqliteConnection connection, out bool fresh)
     {
@@ -388,6 +415,13 @@ public sealed class KeyValueStore : IDisposable
 
         File.Move(path, target);
         return target;
+    }
+
+    // SQLite's integrity report spans lines; the log gets one line per event.
+    private static string OneLine(string text)
+    {
+        string flat = string.Join("; ", text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        return flat.Length <= 200 ? flat : flat[..200] + "...";
     }
 
     private static long Scalar(SqliteConnection connection, string sql)

@@ -1,0 +1,182 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Karsk.Platform.Tests;
+
+public sealed class BrokenStoreTests : IDisposable
+{
+    private readonly TempDirectory _dir = new();
+    private readonly Log _log = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    public enum Damage
+    {
+        RandomBytes,
+        ShortText,
+        ForeignDatabase,
+        OtherApplicationId,
+        NewerSchemaVersion,
+        SettingsTableMissing,
+        CorruptPage,
+    }
+
+    [Theory]
+    [InlineData(Damage.RandomBytes)]
+    [InlineData(Damage.ShortText)]
+    [InlineData(Damage.ForeignDatabase)]
+    [InlineData(Damage.OtherApplicationId)]
+    [InlineData(Damage.NewerSchemaVersion)]
+    [InlineData(Damage.SettingsTableMissing)]
+    [InlineData(Damage.CorruptPage)]
+    public void UnusableFileIsMovedAsideWithOneWarningAndTheStoreStartsEmpty(Damage damage)
+    {
+        MakeFile(damage);
+        byte[] original = File.ReadAllBytes(_dir.DatabasePath);
+
+        using (KeyValueStore store = KeyValueStore.Open(_dir.Path, _log))
+        {
+            Assert.False(store.HasKey("best"));
+            Assert.False(store.HasKey("name"));
+            store.SetInt("fresh", 1);
+        }
+
+        string moved = Assert.Single(_dir.BrokenFiles());
+        Assert.Equal(original, File.ReadAllBytes(moved));
+        string line = Assert.Single(_log.Recent);
+        Assert.StartsWith("warning: ", line);
+        Assert.DoesNotContain('\n', line);
+        Assert.Contains(_dir.DatabasePath, line);
+        Assert.Contains(moved, line);
+
+        using KeyValueStore reopened = KeyValueStore.Open(_dir.Path, _log);
+        Assert.Single(_log.Recent);
+        Assert.Single(_dir.BrokenFiles());
+        Assert.Equal(1, reopened.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void SideFilesMoveWithTheBrokenFile()
+    {
+        File.WriteAllText(_dir.DatabasePath, "definitely not a database, but long enough to have a header........");
+        File.WriteAllText(_dir.DatabasePath + "-wal", "wal");
+        File.WriteAllText(_dir.DatabasePath + "-journal", "journal");
+
+        using (KeyValueStore.Open(_dir.Path, _log))
+        {
+        }
+
+        string moved = Assert.Single(_dir.BrokenFiles(), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-journal", StringComparison.Ordinal));
+        Assert.Matches(@"karsk\.db\.broken-\d{14}$", moved);
+        Assert.Equal("wal", File.ReadAllText(moved + "-wal"));
+        Assert.Equal("journal", File.ReadAllText(moved + "-journal"));
+        Assert.False(File.Exists(_dir.DatabasePath + "-journal"));
+        Assert.Single(_log.Recent);
+    }
+
+    [Fact]
+    public void ASecondBreakInTheSameSecondGetsItsOwnName()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            File.WriteAllBytes(_dir.DatabasePath, RandomBytes(4096, seed: i));
+            using (KeyValueStore.Open(_dir.Path, _log))
+            {
+            }
+        }
+
+        Assert.Equal(2, _dir.BrokenFiles().Length);
+        Assert.Equal(2, _log.Recent.Count);
+    }
+
+    [Fact]
+    public void AnEmptyFileIsTakenAsANewStore()
+    {
+        File.WriteAllBytes(_dir.DatabasePath, []);
+        using KeyValueStore store = KeyValueStore.Open(_dir.Path, _log);
+        Assert.Empty(_log.Recent);
+        Assert.Empty(_dir.BrokenFiles());
+    }
+
+    private void MakeFile(Damage damage)
+    {
+        switch (damage)
+        {
+            case Damage.RandomBytes:
+                File.WriteAllBytes(_dir.DatabasePath, RandomBytes(8192, seed: 1));
+                break;
+            case Damage.ShortText:
+                File.WriteAllText(_dir.DatabasePath, "hello");
+                break;
+            case Damage.ForeignDatabase:
+                Sql("CREATE TABLE photos (id INTEGER PRIMARY KEY, path TEXT)", "INSERT INTO photos (path) VALUES ('a.jpg')");
+                break;
+            case Damage.OtherApplicationId:
+                Sql("PRAGMA application_id = 305419896", SettingsTable, "INSERT INTO kv VALUES ('best', 5, NULL)");
+                break;
+            case Damage.NewerSchemaVersion:
+                MakeGoodStore();
+                Sql("PRAGMA user_version = " + (KeyValueStore.SchemaVersion + 1).ToString(CultureInfo.InvariantCulture));
+                break;
+            case Damage.SettingsTableMissing:
+                MakeGoodStore();
+                Sql("DROP TABLE kv", "CREATE TABLE other (x)");
+                break;
+            case Damage.CorruptPage:
+                MakeGoodStore();
+                CorruptSecondPage();
+                break;
+        }
+    }
+
+    private const string SettingsTable =
+        "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT)";
+
+    private void MakeGoodStore()
+    {
+        using KeyValueStore store = KeyValueStore.Open(_dir.Path, new Log());
+        store.SetInt("best", 5);
+        for (int i = 0; i < 400; i++) store.SetString("name" + i.ToString(CultureInfo.InvariantCulture), new string('n', 200));
+        store.SetString("name", "tank");
+    }
+
+    // Page 2 is the settings table's root; scribbling over it is what a torn or bad sector looks like.
+    private void CorruptSecondPage()
+    {
+        using (var connection = new SqliteConnection(ConnectionString()))
+        {
+            connection.Open();
+            using SqliteCommand command = connection.CreateCommand();
+            command.CommandText = "PRAGMA journal_mode = DELETE";
+            command.ExecuteNonQuery();
+        }
+
+        byte[] bytes = File.ReadAllBytes(_dir.DatabasePath);
+        int pageSize = (bytes[16] << 8) | bytes[17];
+        byte[] junk = RandomBytes(pageSize, seed: 7);
+        Array.Copy(junk, 0, bytes, pageSize, pageSize);
+        File.WriteAllBytes(_dir.DatabasePath, bytes);
+    }
+
+    private void Sql(params string[] statements)
+    {
+        using var connection = new SqliteConnection(ConnectionString());
+        connection.Open();
+        foreach (string statement in statements)
+        {
+            using SqliteCommand command = connection.CreateCommand();
+            command.CommandText = statement;
+            command.ExecuteNonQuery();
+        }
+    }
+
+    private string ConnectionString() =>
+        new SqliteConnectionStringBuilder { DataSource = _dir.DatabasePath, Pooling = false }.ToString();
+
+    private static byte[] RandomBytes(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+}
