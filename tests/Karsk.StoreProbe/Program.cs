@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Karsk.Platform;
 
 namespace Karsk.StoreProbe;
@@ -35,15 +36,26 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The text stored under B for counter <paramref name="n"/>: long enough to spill over several database pages,
+    /// so a flush that was only partly applied shows up as a B that does not match A.
+    /// </summary>
+    public static string Payload(int n)
+    {
+        string digits = n.ToString("D10", CultureInfo.InvariantCulture);
+        var text = new StringBuilder(digits.Length * 1000);
+        for (int i = 0; i < 1000; i++) text.Append(digits);
+        return text.ToString();
+    }
+
     private static void Loop(KeyValueStore store)
     {
         int n = store.GetInt("A");
-        Console.Out.Flush();
         while (true)
         {
             n++;
             store.SetInt("A", n);
-            store.SetString("B", n.ToString(CultureInfo.InvariantCulture));
+            store.SetString("B", Payload(n));
             store.SetInt("C", n);
             store.Flush();
             Console.WriteLine(n.ToString(CultureInfo.InvariantCulture));

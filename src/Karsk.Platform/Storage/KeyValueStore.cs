@@ -135,10 +135,10 @@ public sealed class KeyValueStore : IDisposable
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
         {
-            return Path.Combine(xdg, "karsk");
+            return Path.Combine(xdg, "Karsk");
         }
 
-        return Path.Combine(home, ".local", "share", "karsk");
+        return Path.Combine(home, ".local", "share", "Karsk");
     }
 
     public int GetInt(string key, int defaultValue = 0)

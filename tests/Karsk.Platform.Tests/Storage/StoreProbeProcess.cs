@@ -23,42 +23,50 @@ public sealed class StoreProbeProcess : IDisposable
         StandardError = _process.StandardError.ReadToEndAsync();
     }
 
+    /// <summary>Everything the probe wrote to its error stream; complete once it has exited.</summary>
     public Task<string> StandardError { get; }
 
     /// <summary>Reads lines until <paramref name="accept"/> takes one; fails if the probe exits or takes too long.</summary>
-    public string WaitForLine(Func<string, bool> accept, TimeSpan timeout)
+    public async Task<string> WaitForLineAsync(Func<string, bool> accept, TimeSpan timeout)
     {
-        var watch = Stopwatch.StartNew();
+        using var cancel = new CancellationTokenSource(timeout);
         while (true)
         {
-            Task<string?> read = _process.StandardOutput.ReadLineAsync();
-            TimeSpan left = timeout - watch.Elapsed;
-            if (left <= TimeSpan.Zero || !read.Wait(left))
+            string? line;
+            try
+            {
+                line = await _process.StandardOutput.ReadLineAsync(cancel.Token);
+            }
+            catch (OperationCanceledException)
             {
                 throw new TimeoutException("probe printed nothing suitable in " + timeout);
             }
 
-            string? line = read.Result;
             if (line == null)
             {
-                _process.WaitForExit();
-                throw new InvalidOperationException("probe exited early: " + StandardError.Result);
+                await _process.WaitForExitAsync();
+                throw new InvalidOperationException($"probe exited early with code {_process.ExitCode}: {await StandardError}");
             }
 
             if (accept(line)) return line;
         }
     }
 
-    /// <summary>Kills the probe at once (SIGKILL on Linux: no finalisers, no flush on the way out).</summary>
-    public void Kill()
+    /// <summary>Kills the probe at once (SIGKILL on Linux: no finalisers, no flush on the way out) and waits for it to go.</summary>
+    public async Task KillAsync()
     {
         _process.Kill();
-        _process.WaitForExit();
+        await _process.WaitForExitAsync();
     }
 
     public void Dispose()
     {
-        if (!_process.HasExited) Kill();
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            _process.WaitForExit();
+        }
+
         _process.Dispose();
     }
 }
