@@ -12,6 +12,7 @@ public sealed class BrokenStoreTests : IDisposable
 
     public enum Damage
     {
+        Empty,
         RandomBytes,
         ShortText,
         ForeignDatabase,
@@ -19,6 +20,8 @@ public sealed class BrokenStoreTests : IDisposable
         NewerSchemaVersion,
         SettingsTableMissing,
         CorruptPage,
+        TruncatedToHalf,
+        TruncatedInsideHeader,
     }
 
     [Theory]
@@ -29,17 +32,14 @@ public sealed class BrokenStoreTests : IDisposable
     [InlineData(Damage.NewerSchemaVersion)]
     [InlineData(Damage.SettingsTableMissing)]
     [InlineData(Damage.CorruptPage)]
+    [InlineData(Damage.TruncatedToHalf)]
+    [InlineData(Damage.TruncatedInsideHeader)]
     public void UnusableFileIsMovedAsideWithOneWarningAndTheStoreStartsEmpty(Damage damage)
     {
         MakeFile(damage);
         byte[] original = File.ReadAllBytes(_dir.DatabasePath);
 
-        using (KeyValueStore store = KeyValueStore.Open(_dir.Path, _log))
-        {
-            Assert.False(store.HasKey("best"));
-            Assert.False(store.HasKey("name"));
-            store.SetInt("fresh", 1);
-        }
+        OpenCheckEmptyAndWrite();
 
         string moved = Assert.Single(_dir.BrokenFiles());
         Assert.Equal(original, File.ReadAllBytes(moved));
@@ -49,10 +49,22 @@ public sealed class BrokenStoreTests : IDisposable
         Assert.Contains(_dir.DatabasePath, line);
         Assert.Contains(moved, line);
 
-        using KeyValueStore reopened = KeyValueStore.Open(_dir.Path, _log);
+        ReopenAndCheckTheNewValue();
         Assert.Single(_log.Recent);
         Assert.Single(_dir.BrokenFiles());
-        Assert.Equal(1, reopened.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void AnEmptyFileIsTakenAsANewStoreWithoutAWarning()
+    {
+        MakeFile(Damage.Empty);
+
+        OpenCheckEmptyAndWrite();
+        Assert.Empty(_log.Recent);
+        Assert.Empty(_dir.BrokenFiles());
+
+        ReopenAndCheckTheNewValue();
+        Assert.Empty(_log.Recent);
     }
 
     [Fact]
@@ -89,19 +101,27 @@ public sealed class BrokenStoreTests : IDisposable
         Assert.Equal(2, _log.Recent.Count);
     }
 
-    [Fact]
-    public void AnEmptyFileIsTakenAsANewStore()
+    private void OpenCheckEmptyAndWrite()
     {
-        File.WriteAllBytes(_dir.DatabasePath, []);
         using KeyValueStore store = KeyValueStore.Open(_dir.Path, _log);
-        Assert.Empty(_log.Recent);
-        Assert.Empty(_dir.BrokenFiles());
+        Assert.False(store.HasKey("best"));
+        Assert.False(store.HasKey("name"));
+        store.SetInt("fresh", 1);
+    }
+
+    private void ReopenAndCheckTheNewValue()
+    {
+        using KeyValueStore reopened = KeyValueStore.Open(_dir.Path, _log);
+        Assert.Equal(1, reopened.GetInt("fresh"));
     }
 
     private void MakeFile(Damage damage)
     {
         switch (damage)
         {
+            case Damage.Empty:
+                File.WriteAllBytes(_dir.DatabasePath, []);
+                break;
             case Damage.RandomBytes:
                 File.WriteAllBytes(_dir.DatabasePath, RandomBytes(8192, seed: 1));
                 break;
@@ -126,6 +146,14 @@ public sealed class BrokenStoreTests : IDisposable
                 MakeGoodStore();
                 CorruptSecondPage();
                 break;
+            case Damage.TruncatedToHalf:
+                MakeGoodStore();
+                Truncate(keep: bytes => bytes.Length / 2);
+                break;
+            case Damage.TruncatedInsideHeader:
+                MakeGoodStore();
+                Truncate(keep: _ => 60);
+                break;
         }
     }
 
@@ -140,17 +168,28 @@ public sealed class BrokenStoreTests : IDisposable
         store.SetString("name", "tank");
     }
 
+    // What a copy cut short or a disk that filled up mid-write leaves behind.
+    private void Truncate(Func<byte[], int> keep)
+    {
+        SwitchToRollbackJournal();
+        byte[] bytes = File.ReadAllBytes(_dir.DatabasePath);
+        File.WriteAllBytes(_dir.DatabasePath, bytes[..keep(bytes)]);
+    }
+
+    // Folds the write-ahead log into the main file, so that damage done to the file is all there is.
+    private void SwitchToRollbackJournal()
+    {
+        using var connection = new SqliteConnection(ConnectionString());
+        connection.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode = DELETE";
+        command.ExecuteNonQuery();
+    }
+
     // Page 2 is the settings table's root; scribbling over it is what a torn or bad sector looks like.
     private void CorruptSecondPage()
     {
-        using (var connection = new SqliteConnection(ConnectionString()))
-        {
-            connection.Open();
-            using SqliteCommand command = connection.CreateCommand();
-            command.CommandText = "PRAGMA journal_mode = DELETE";
-            command.ExecuteNonQuery();
-        }
-
+        SwitchToRollbackJournal();
         byte[] bytes = File.ReadAllBytes(_dir.DatabasePath);
         int pageSize = (bytes[16] << 8) | bytes[17];
         byte[] junk = RandomBytes(pageSize, seed: 7);
