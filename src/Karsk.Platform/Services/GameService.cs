@@ -243,7 +243,7 @@ public sealed class GameService
         }
         catch (SqliteException e)
         {
-            _log.Error($"could not prepare the leaderboard tables in {_store.DatabasePath}: {e.Message}");
+            _log.Error($"could not prepare the leaderboard tables in {_store.FilePath ?? "memory"}: {e.Message}");
         }
 
         return _tablesReady;

@@ -35,9 +35,9 @@ public sealed class KeyValueStore : IDisposable
     private bool _clearAll;
     private bool _disposed;
 
-    private KeyValueStore(string path, SqliteConnection connection, Log log)
+    private KeyValueStore(string? path, SqliteConnection connection, Log log)
     {
-        DatabasePath = path;
+        FilePath = path;
         _connection = connection;
         _log = log;
 
@@ -59,8 +59,8 @@ public sealed class KeyValueStore : IDisposable
         Load();
     }
 
-    /// <summary>Full path of the database file.</summary>
-    internal string DatabasePath { get; }
+    /// <summary>Full path of the database file, or null for a store kept in memory.</summary>
+    public string? FilePath { get; }
 
     /// <summary>The open connection, shared with other tables of the game (the leaderboard). Each user writes in its own transaction.</summary>
     internal SqliteConnection Connection
@@ -74,37 +74,76 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>
     /// Opens (or creates) <c>karsk.db</c> in <paramref name="directory"/>. A file that is not a readable Karsk store is
-    /// moved aside to <c>karsk.db.broken-&lt;UTC time&gt;</c> with one warning, and the store starts empty.
+    /// moved aside to <c>karsk.db.broken-&lt;UTC time&gt;</c> with one warning, and the store starts empty. When the
+    /// folder cannot be used at all (not creatable, not writable), one error is logged and the store lives in memory
+    /// for this run, so the game still starts.
     /// </summary>
     public static KeyValueStore Open(string directory, Log log)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         ArgumentNullException.ThrowIfNull(log);
 
-        Directory.CreateDirectory(directory);
         string path = Path.Combine(Path.GetFullPath(directory), FileName);
+        try
+        {
+            return OpenFile(path, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            log.Error($"saved settings {path} could not be opened ({OneLine(e.Message)}); settings of this run will not be kept");
+            return OpenInMemory(log);
+        }
+    }
+
+    /// <summary>A store that keeps nothing after it is closed (tests, and the fallback when the data folder is unusable).</summary>
+    public static KeyValueStore OpenInMemory(Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var connection = new SqliteConnection(
+            new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
+        connection.Open();
+        return Create(null, connection, fresh: true, log);
+    }
+
+    private static KeyValueStore OpenFile(string path, Log log)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
 
         // A file without the SQLite header is judged before SQLite opens it: SQLite would take its -journal or -wal
         // for a hot journal of this file and delete them, and they belong with the evidence.
         string? problem = CheckHeader(path);
         SqliteConnection? connection = null;
         bool fresh = false;
-        if (problem == null)
+        try
         {
-            connection = Connect(path);
-            problem = Inspect(connection, out fresh);
-        }
+            if (problem == null)
+            {
+                connection = Connect(path);
+                problem = Inspect(connection, out fresh);
+            }
 
-        if (problem != null)
+            if (problem != null)
+            {
+                connection?.Dispose();
+                connection = null;
+                string movedTo = MoveAside(path);
+                log.Warning($"saved settings {path} could not be used ({OneLine(problem)}); moved it to {movedTo} and started with empty settings");
+                fresh = true;
+            }
+
+            connection ??= Connect(path);
+        }
+        catch
         {
             connection?.Dispose();
-            string movedTo = MoveAside(path);
-            log.Warning($"saved settings {path} could not be used ({OneLine(problem)}); moved it to {movedTo} and started with empty settings");
-            connection = null;
-            fresh = true;
+            throw;
         }
 
-        connection ??= Connect(path);
+        return Create(path, connection, fresh, log);
+    }
+
+    private static KeyValueStore Create(string? path, SqliteConnection connection, bool fresh, Log log)
+    {
         try
         {
             Prepare(connection, fresh);
@@ -237,7 +276,7 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (SqliteException e)
         {
-            _log.Error($"could not save settings to {DatabasePath}: {e.Message}");
+            _log.Error($"could not save settings to {FilePath ?? "memory"}: {e.Message}");
         }
         finally
         {

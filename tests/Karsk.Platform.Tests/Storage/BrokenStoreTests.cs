@@ -101,6 +101,28 @@ public sealed class BrokenStoreTests : IDisposable
         Assert.Equal(2, _log.Recent.Count);
     }
 
+    [Fact]
+    public void AnUnusableFolderGivesOneErrorAndAStoreInMemory()
+    {
+        // A file where the data folder should be: nothing can be created under it.
+        string blocked = Path.Combine(_dir.Path, "blocked");
+        File.WriteAllText(blocked, "in the way");
+
+        using (KeyValueStore store = KeyValueStore.Open(blocked, _log))
+        {
+            Assert.Null(store.FilePath);
+            store.SetInt("volume", 3);
+            store.Flush();
+            Assert.Equal(3, store.GetInt("volume"));
+        }
+
+        string line = Assert.Single(_log.Recent);
+        Assert.StartsWith("error: ", line);
+        Assert.Contains(blocked, line);
+        Assert.DoesNotContain('\n', line);
+        Assert.Equal("in the way", File.ReadAllText(blocked));
+    }
+
     private void OpenCheckEmptyAndWrite()
     {
         using KeyValueStore store = KeyValueStore.Open(_dir.Path, _log);
