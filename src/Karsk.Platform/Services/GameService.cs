@@ -9,7 +9,7 @@ namespace Karsk.Platform;
 /// </summary>
 public sealed class GameService
 {
-    /// <summary>Rows kept per board; lower ones are dropped so the file stays small. The best is kept separately.</summary>
+    /// <summary>Rows kept per board; lower ones are dropped so the file stays small (the best is always among them).</summary>
     internal const int KeptEntriesPerBoard = 100;
 
     private readonly KeyValueStore _store;
@@ -18,6 +18,7 @@ public sealed class GameService
     private readonly List<ScoreRequest> _scoreRequests = new();
     private readonly List<ScoreRequest> _delivering = new();
     private bool _signInPending;
+    private bool _showPending;
     private double _signInRemaining;
     private bool _tablesReady;
 
@@ -34,7 +35,7 @@ public sealed class GameService
 
     public event Action? SignInFailed;
 
-    /// <summary>Raised when the leaderboard screen should appear.</summary>
+    /// <summary>Raised on an update after <see cref="ShowLeaderboard"/>: the leaderboard screen should appear now.</summary>
     public event Action? LeaderboardShown;
 
     /// <summary>The service is usable once the player has signed in.</summary>
@@ -42,6 +43,7 @@ public sealed class GameService
 
     public bool IsSignedIn { get; private set; }
 
+    /// <summary>The leaderboard screen is up (from the update that raised <see cref="LeaderboardShown"/> until <see cref="HideLeaderboard"/>).</summary>
     public bool LeaderboardVisible { get; private set; }
 
     /// <summary>The local player's name as written with each score.</summary>
@@ -55,7 +57,7 @@ public sealed class GameService
         _signInRemaining = _options.SignInDelay;
     }
 
-    /// <summary>Records a score with today's UTC date. Ignored unless signed in.</summary>
+    /// <summary>Records a score with the current UTC time, at once and in its own transaction. Ignored unless signed in.</summary>
     public void ReportScore(long score, string leaderboard)
     {
         ArgumentNullException.ThrowIfNull(leaderboard);
@@ -76,12 +78,6 @@ public sealed class GameService
 
             command.CommandText =
                 "INSERT INTO leaderboard_entry (board, player, score, date_utc) VALUES ($board, $player, $score, $date)";
-            command.ExecuteNonQuery();
-
-            command.CommandText =
-                "INSERT INTO leaderboard_best (board, score, date_utc) VALUES ($board, $score, $date) " +
-                "ON CONFLICT (board) DO UPDATE SET score = excluded.score, date_utc = excluded.date_utc " +
-                "WHERE excluded.score > leaderboard_best.score";
             command.ExecuteNonQuery();
 
             command.CommandText =
@@ -138,15 +134,22 @@ public sealed class GameService
         return entries;
     }
 
-    /// <summary>Asks for the leaderboard screen; raises <see cref="LeaderboardShown"/> unless it is already up.</summary>
+    /// <summary>
+    /// Asks for the leaderboard screen; <see cref="LeaderboardShown"/> follows on the next update. Ignored unless signed
+    /// in (a real service has no screen to show then) and while the screen is up or already asked for.
+    /// </summary>
     public void ShowLeaderboard()
     {
-        if (LeaderboardVisible) return;
-        LeaderboardVisible = true;
-        LeaderboardShown?.Invoke();
+        if (!IsSignedIn || LeaderboardVisible) return;
+        _showPending = true;
     }
 
-    public void HideLeaderboard() => LeaderboardVisible = false;
+    /// <summary>The leaderboard screen was closed.</summary>
+    public void HideLeaderboard()
+    {
+        LeaderboardVisible = false;
+        _showPending = false;
+    }
 
     internal void Initialize()
     {
@@ -160,6 +163,8 @@ public sealed class GameService
 
         // Requests made by handlers during this update wait for the next one, as they would with a real service.
         int due = _scoreRequests.Count;
+        bool show = _showPending;
+        _showPending = false;
 
         if (_signInPending)
         {
@@ -178,6 +183,12 @@ public sealed class GameService
                     SignInFailed?.Invoke();
                 }
             }
+        }
+
+        if (show && IsSignedIn && !LeaderboardVisible)
+        {
+            LeaderboardVisible = true;
+            LeaderboardShown?.Invoke();
         }
 
         if (due == 0) return;
@@ -205,7 +216,7 @@ public sealed class GameService
         try
         {
             using SqliteCommand command = _store.Connection.CreateCommand();
-            command.CommandText = "SELECT score FROM leaderboard_best WHERE board = $board";
+            command.CommandText = "SELECT max(score) FROM leaderboard_entry WHERE board = $board";
             command.Parameters.AddWithValue("$board", leaderboard);
             object? result = command.ExecuteScalar();
             return result is long score ? score : null;
@@ -233,10 +244,6 @@ public sealed class GameService
             command.ExecuteNonQuery();
             command.CommandText =
                 "CREATE INDEX IF NOT EXISTS leaderboard_entry_rank ON leaderboard_entry (board, score DESC, id)";
-            command.ExecuteNonQuery();
-            command.CommandText =
-                "CREATE TABLE IF NOT EXISTS leaderboard_best (" +
-                "board TEXT PRIMARY KEY NOT NULL, score INTEGER NOT NULL, date_utc TEXT NOT NULL)";
             command.ExecuteNonQuery();
             transaction.Commit();
             _tablesReady = true;
