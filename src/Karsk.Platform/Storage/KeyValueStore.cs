@@ -157,24 +157,23 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>Where the game keeps its data on this operating system.</summary>
-    public static string DefaultDataDirectory()
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Karsk");
-        }
+    public static string DefaultDataDirectory() =>
+        OperatingSystem.IsWindows()
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Karsk")
+            : UnixDataDirectory(
+                OperatingSystem.IsMacOS(),
+                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+                Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
 
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-        {
-            return Path.Combine(home, "Library", "Application Support", "Karsk");
-        }
+    /// <summary>The rule for macOS and the XDG desktops, apart from the process environment so tests need not change it.</summary>
+    internal static string UnixDataDirectory(bool macOS, string home, string? xdgDataHome)
+    {
+        if (macOS) return Path.Combine(home, "Library", "Application Support", "Karsk");
 
         // A relative XDG_DATA_HOME is invalid and must be ignored.
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome))
         {
-            return Path.Combine(xdg, "Karsk");
+            return Path.Combine(xdgDataHome, "Karsk");
         }
 
         return Path.Combine(home, ".local", "share", "Karsk");

@@ -156,27 +156,27 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.True(File.Exists(Path.Combine(nested, KeyValueStore.FileName)));
     }
 
-    [Fact]
-    public void DefaultDataDirectoryFollowsXdgOnLinux()
+    [Theory]
+    [InlineData(false, "/data/home", "/data/home/Karsk")]
+    [InlineData(false, null, "/home/ann/.local/share/Karsk")]
+    [InlineData(false, "", "/home/ann/.local/share/Karsk")]
+    [InlineData(false, "relative/path", "/home/ann/.local/share/Karsk")]
+    [InlineData(true, "/data/home", "/home/ann/Library/Application Support/Karsk")]
+    public void DataFolderFollowsTheXdgRule(bool macOS, string? xdgDataHome, string expected)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(expected, KeyValueStore.UnixDataDirectory(macOS, "/home/ann", xdgDataHome));
+    }
 
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string? saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
+    [Fact]
+    public void DefaultDataFolderIsUnderTheUsersDataHome()
+    {
+        string folder = KeyValueStore.DefaultDataDirectory();
+        Assert.True(Path.IsPathRooted(folder));
+        Assert.Equal("Karsk", Path.GetFileName(folder));
+        if (OperatingSystem.IsWindows())
         {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/data/home");
-            Assert.Equal("/data/home/Karsk", KeyValueStore.DefaultDataDirectory());
-
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
-            Assert.Equal(Path.Combine(home, ".local/share/Karsk"), KeyValueStore.DefaultDataDirectory());
-
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/path");
-            Assert.Equal(Path.Combine(home, ".local/share/Karsk"), KeyValueStore.DefaultDataDirectory());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+            Assert.Equal(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), Path.GetDirectoryName(folder));
         }
     }
 
