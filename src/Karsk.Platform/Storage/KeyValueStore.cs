@@ -304,14 +304,15 @@ public sealed class KeyValueStore : IDisposable
         using SqliteDataReader reader = select.ExecuteReader();
         while (reader.Read())
         {
-            string key = reader.GetString(0);
-            if (!reader.IsDBNull(2))
+            // Rows this game could not have written (edited by hand: wrong types, numbers out of range) read as missing.
+            if (reader.GetValue(0) is not string key) continue;
+            if (reader.GetValue(2) is string text)
             {
-                _values[key] = new StoredValue(reader.GetString(2));
+                _values[key] = new StoredValue(text);
             }
-            else if (!reader.IsDBNull(1))
+            else if (reader.GetValue(1) is long number && number is >= int.MinValue and <= int.MaxValue)
             {
-                _values[key] = new StoredValue(reader.GetInt32(1));
+                _values[key] = new StoredValue((int)number);
             }
         }
     }

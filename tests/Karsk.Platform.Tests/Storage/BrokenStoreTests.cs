@@ -123,6 +123,23 @@ public sealed class BrokenStoreTests : IDisposable
         Assert.Equal("in the way", File.ReadAllText(blocked));
     }
 
+    [Fact]
+    public void RowsEditedByHandReadAsMissingAndTheRestLoads()
+    {
+        MakeGoodStore();
+        Sql("INSERT INTO kv VALUES ('huge', 5000000000, NULL)",
+            "INSERT INTO kv VALUES ('real', 1.5, NULL)",
+            "INSERT INTO kv VALUES ('blob', NULL, x'00ff')");
+
+        using KeyValueStore store = KeyValueStore.Open(_dir.Path, _log);
+        Assert.Equal(5, store.GetInt("best"));
+        Assert.Equal("tank", store.GetString("name"));
+        Assert.False(store.HasKey("huge"));
+        Assert.False(store.HasKey("real"));
+        Assert.False(store.HasKey("blob"));
+        Assert.Empty(_log.Recent);
+    }
+
     private void OpenCheckEmptyAndWrite()
     {
         using KeyValueStore store = KeyValueStore.Open(_dir.Path, _log);
