@@ -139,6 +139,18 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void CommitsGoThroughAWriteAheadLogSyncedToDisk()
+    {
+        // A power cut cannot be staged in a test; these two settings are what makes a commit survive one.
+        using KeyValueStore store = KeyValueStore.Open(_dir.Path, _log);
+        using Microsoft.Data.Sqlite.SqliteCommand command = store.Connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", command.ExecuteScalar());
+        command.CommandText = "PRAGMA synchronous";
+        Assert.Equal(2L, command.ExecuteScalar()); // FULL
+    }
+
+    [Fact]
     public void UseAfterDisposeThrows()
     {
         KeyValueStore store = KeyValueStore.Open(_dir.Path, _log);
