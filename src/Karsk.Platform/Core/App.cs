@@ -31,6 +31,8 @@ public sealed class App : IDisposable
         Tweens = new TweenRunner(Clock);
         Device = new Device();
         Mixer = new Mixer();
+        Store = KeyValueStore.Open(options.DataDirectory ?? KeyValueStore.DefaultDataDirectory(), Log);
+        Services = new MobileServices(Store, Log, options.Services);
         s_current.Value = this;
         Scenes = new SceneLoader(this);
         Physics = new PhysicsWorld(this);
@@ -67,6 +69,12 @@ public sealed class App : IDisposable
     /// <summary>The software mixer every <see cref="AudioSource"/> plays through; advanced in real time each frame.</summary>
     public Mixer Mixer { get; }
 
+    /// <summary>The saved settings, in the data folder; flushed and closed when the run is disposed.</summary>
+    public KeyValueStore Store { get; }
+
+    /// <summary>Game service and adverts; their answers arrive during <see cref="Tick"/>.</summary>
+    public MobileServices Services { get; }
+
     /// <summary>Window size in pixels (the desktop updates it when the window is resized).</summary>
     public Vector2 ScreenSize { get; set; }
 
@@ -86,6 +94,8 @@ public sealed class App : IDisposable
         Routines.Update();
         DelayedCalls.Update();
         Tweens.Update();
+        // Uncapped real time: a service answers after wall-clock seconds, whatever the frame cap or the pause.
+        Services.Update(realSeconds >= 0 ? realSeconds : 0);
         _afterFrame.Run();
         FlushDestroyed();
         // Last, so a sound started anywhere in this frame is heard from the start of this frame's block of sound.
@@ -155,6 +165,8 @@ public sealed class App : IDisposable
     public void Dispose()
     {
         Shutdown();
+        // After the destruction hooks, which may still change settings.
+        Store.Dispose();
         if (s_current.Value == this) s_current.Value = null;
     }
 }

@@ -14,4 +14,7 @@ public sealed class AppOptions
     public Vector2 ScreenSize { get; init; } = new(540, 960);
 
     public Log? Log { get; init; }
+
+    /// <summary>How the local mobile services behave (tests make sign-in fail or adverts absent); none = defaults.</summary>
+    public MobileServicesOptions? Services { get; init; }
 }

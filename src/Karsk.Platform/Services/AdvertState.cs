@@ -1,0 +1,9 @@
+namespace Karsk.Platform;
+
+internal enum AdvertState
+{
+    None,
+    Loading,
+    Ready,
+    Showing,
+}

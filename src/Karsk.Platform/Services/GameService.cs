@@ -1,0 +1,258 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Karsk.Platform;
+
+/// <summary>
+/// A local game service: sign-in and leaderboards. Scores live in the settings file's database, each report written
+/// in its own transaction. Sign-in results and score look-ups are delivered on a later <see cref="Update"/>.
+/// </summary>
+public sealed class GameService
+{
+    /// <summary>Rows kept per board; lower ones are dropped so the file stays small (the best is always among them).</summary>
+    internal const int KeptEntriesPerBoard = 100;
+
+    private readonly KeyValueStore _store;
+    private readonly Log _log;
+    private readonly MobileServicesOptions _options;
+    private readonly List<ScoreRequest> _scoreRequests = new();
+    private readonly List<ScoreRequest> _delivering = new();
+    private bool _signInPending;
+    private bool _showPending;
+    private double _signInRemaining;
+    private bool _tablesReady;
+
+    internal GameService(KeyValueStore store, Log log, MobileServicesOptions options)
+    {
+        _store = store;
+        _log = log;
+        _options = options;
+        string user = Environment.UserName;
+        PlayerName = string.IsNullOrWhiteSpace(user) ? "Player" : user;
+    }
+
+    public event Action? SignInSucceeded;
+
+    public event Action? SignInFailed;
+
+    /// <summary>Raised on an update after <see cref="ShowLeaderboard"/>: the leaderboard screen should appear now.</summary>
+    public event Action? LeaderboardShown;
+
+    /// <summary>The service is usable once the player has signed in.</summary>
+    public bool IsInitialized => IsSignedIn;
+
+    public bool IsSignedIn { get; private set; }
+
+    /// <summary>The leaderboard screen is up (from the update that raised <see cref="LeaderboardShown"/> until <see cref="HideLeaderboard"/>).</summary>
+    public bool LeaderboardVisible { get; private set; }
+
+    /// <summary>The local player's name as written with each score.</summary>
+    public string PlayerName { get; }
+
+    /// <summary>Starts a sign-in; the result comes as an event on a later update. Ignored while one is under way.</summary>
+    public void SignIn()
+    {
+        if (_signInPending) return;
+        _signInPending = true;
+        _signInRemaining = _options.SignInDelay;
+    }
+
+    /// <summary>Records a score with the current UTC time, at once and in its own transaction. Ignored unless signed in.</summary>
+    public void ReportScore(long score, string leaderboard)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboard);
+        if (!IsSignedIn || !EnsureTables()) return;
+
+        string date = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        SqliteConnection connection = _store.Connection;
+        try
+        {
+            using SqliteTransaction transaction = connection.BeginTransaction();
+            using SqliteCommand command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.Parameters.AddWithValue("$board", leaderboard);
+            command.Parameters.AddWithValue("$player", PlayerName);
+            command.Parameters.AddWithValue("$score", score);
+            command.Parameters.AddWithValue("$date", date);
+            command.Parameters.AddWithValue("$kept", KeptEntriesPerBoard);
+
+            command.CommandText =
+                "INSERT INTO leaderboard_entry (board, player, score, date_utc) VALUES ($board, $player, $score, $date)";
+            command.ExecuteNonQuery();
+
+            command.CommandText =
+                "DELETE FROM leaderboard_entry WHERE board = $board AND id NOT IN " +
+                "(SELECT id FROM leaderboard_entry WHERE board = $board ORDER BY score DESC, id LIMIT $kept)";
+            command.ExecuteNonQuery();
+
+            transaction.Commit();
+        }
+        catch (SqliteException e)
+        {
+            _log.Error($"could not save score on leaderboard '{leaderboard}': {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Asks for the local player's best on a board. The callback gets the board name and the score, or null when there
+    /// is none or the player is not signed in, on a later update.
+    /// </summary>
+    public void LoadLocalPlayerScore(string leaderboard, Action<string, long?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboard);
+        ArgumentNullException.ThrowIfNull(callback);
+        _scoreRequests.Add(new ScoreRequest(leaderboard, callback));
+    }
+
+    /// <summary>The best <paramref name="count"/> entries of a board, highest first; equal scores in the order they were made.</summary>
+    public IReadOnlyList<LeaderboardEntry> GetTopScores(string leaderboard, int count)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboard);
+        var entries = new List<LeaderboardEntry>();
+        if (count <= 0 || !EnsureTables()) return entries;
+
+        try
+        {
+            using SqliteCommand command = _store.Connection.CreateCommand();
+            command.CommandText =
+                "SELECT score, player, date_utc FROM leaderboard_entry WHERE board = $board " +
+                "ORDER BY score DESC, id LIMIT $count";
+            command.Parameters.AddWithValue("$board", leaderboard);
+            command.Parameters.AddWithValue("$count", count);
+            using SqliteDataReader reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                DateTime date = DateTime.Parse(reader.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+                entries.Add(new LeaderboardEntry(reader.GetInt64(0), reader.GetString(1), date.ToUniversalTime()));
+            }
+        }
+        catch (SqliteException e)
+        {
+            _log.Error($"could not read leaderboard '{leaderboard}': {e.Message}");
+        }
+
+        return entries;
+    }
+
+    /// <summary>
+    /// Asks for the leaderboard screen; <see cref="LeaderboardShown"/> follows on the next update. Ignored unless signed
+    /// in (a real service has no screen to show then) and while the screen is up or already asked for.
+    /// </summary>
+    public void ShowLeaderboard()
+    {
+        if (!IsSignedIn || LeaderboardVisible) return;
+        _showPending = true;
+    }
+
+    /// <summary>The leaderboard screen was closed.</summary>
+    public void HideLeaderboard()
+    {
+        LeaderboardVisible = false;
+        _showPending = false;
+    }
+
+    internal void Initialize()
+    {
+        EnsureTables();
+        SignIn();
+    }
+
+    internal void Update(double realDeltaTime)
+    {
+        double step = realDeltaTime > 0 ? realDeltaTime : 0;
+
+        // Requests made by handlers during this update wait for the next one, as they would with a real service.
+        int due = _scoreRequests.Count;
+        bool show = _showPending;
+        _showPending = false;
+
+        if (_signInPending)
+        {
+            _signInRemaining -= step;
+            if (_signInRemaining <= 0)
+            {
+                _signInPending = false;
+                if (_options.SignInSucceeds)
+                {
+                    IsSignedIn = true;
+                    SignInSucceeded?.Invoke();
+                }
+                else
+                {
+                    IsSignedIn = false;
+                    SignInFailed?.Invoke();
+                }
+            }
+        }
+
+        if (show && IsSignedIn && !LeaderboardVisible)
+        {
+            LeaderboardVisible = true;
+            LeaderboardShown?.Invoke();
+        }
+
+        if (due == 0) return;
+
+        _delivering.Clear();
+        for (int i = 0; i < due; i++) _delivering.Add(_scoreRequests[i]);
+        _scoreRequests.RemoveRange(0, due);
+        try
+        {
+            for (int i = 0; i < _delivering.Count; i++)
+            {
+                ScoreRequest request = _delivering[i];
+                request.Callback(request.Leaderboard, IsSignedIn ? ReadBest(request.Leaderboard) : null);
+            }
+        }
+        finally
+        {
+            _delivering.Clear();
+        }
+    }
+
+    private long? ReadBest(string leaderboard)
+    {
+        if (!EnsureTables()) return null;
+        try
+        {
+            using SqliteCommand command = _store.Connection.CreateCommand();
+            command.CommandText = "SELECT max(score) FROM leaderboard_entry WHERE board = $board";
+            command.Parameters.AddWithValue("$board", leaderboard);
+            object? result = command.ExecuteScalar();
+            return result is long score ? score : null;
+        }
+        catch (SqliteException e)
+        {
+            _log.Error($"could not read best score on leaderboard '{leaderboard}': {e.Message}");
+            return null;
+        }
+    }
+
+    private bool EnsureTables()
+    {
+        if (_tablesReady) return true;
+        SqliteConnection connection = _store.Connection;
+        try
+        {
+            using SqliteTransaction transaction = connection.BeginTransaction();
+            using SqliteCommand command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText =
+                "CREATE TABLE IF NOT EXISTS leaderboard_entry (" +
+                "id INTEGER PRIMARY KEY, board TEXT NOT NULL, player TEXT NOT NULL, " +
+                "score INTEGER NOT NULL, date_utc TEXT NOT NULL)";
+            command.ExecuteNonQuery();
+            command.CommandText =
+                "CREATE INDEX IF NOT EXISTS leaderboard_entry_rank ON leaderboard_entry (board, score DESC, id)";
+            command.ExecuteNonQuery();
+            transaction.Commit();
+            _tablesReady = true;
+        }
+        catch (SqliteException e)
+        {
+            _log.Error($"could not prepare the leaderboard tables in {_store.FilePath ?? "memory"}: {e.Message}");
+        }
+
+        return _tablesReady;
+    }
+}
