@@ -1,6 +1,20 @@
+using Karsk.Platform;
+
 namespace Karsk;
 
-/// <summary>Settings asset.</summary>
+/// <summary>Settings asset: the hop of a used pick-up and the effect left where a rocket ends.</summary>
 public sealed class AnimationSettings
 {
+    internal float m_PickupJumpDistance;
+    internal float m_PickupJumpTime;
+    internal SceneObject? m_RocketVFX;
+
+    /// <summary>A used pick-up rises to its height plus this, then sinks to its height minus this.</summary>
+    public float PickupJumpDistance => m_PickupJumpDistance;
+
+    /// <summary>Seconds of each half of the hop.</summary>
+    public float PickupJumpTime => m_PickupJumpTime;
+
+    /// <summary>Template of the effect placed where a rocket ends.</summary>
+    public SceneObject? RocketVFX => m_RocketVFX;
 }

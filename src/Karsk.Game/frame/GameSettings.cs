@@ -1,6 +1,75 @@
+using System.Numerics;
+using Karsk.Platform;
+
 namespace Karsk;
 
-/// <summary>Settings asset.</summary>
+/// <summary>
+/// Settings asset: speeds, scores, chances, distances, the physics layer masks and the advert cadence. Filled from
+/// the editor data at start-up; nothing writes to it while the game runs.
+/// </summary>
 public sealed class GameSettings
 {
+    // Rays straight down hit any of these layers; may hold several.
+    internal LayerMask m_MaskGround;
+
+    // The contact masks are compared for equality with the one-bit mask of the touching layer, so each must hold
+    // exactly one layer to match anything.
+    internal LayerMask m_MaskObstacle;
+    internal LayerMask m_MaskBooster;
+    internal LayerMask m_MaskEnemy;
+    internal LayerMask m_MaskPlayer;
+
+    internal float m_EnemyActivateDistance = 9f;
+    internal float m_BattleMusicActivateDistance = 15f;
+    internal int m_RewardForLevel = 50;
+    internal Vector3 m_StartPosition;
+    internal float m_UpgradeTime = 0.3f;
+
+    // Percent; a duel starts when a draw from 0..99 is at most this, so 0 still duels on a draw of 0.
+    internal int m_DuelChance = 50;
+    internal int m_ScoreForDuel = 200;
+    internal int m_ScoreForNextLocation = 1000;
+    internal float m_StartSpeed = 2f;
+    internal float m_MaxSpeed = 4f;
+
+    // Added per block covered (an addend, whatever the name says).
+    internal float m_SpeedMultiplier = 0.01f;
+    internal int m_ShiftBlockCount = 3;
+    internal int m_InterstitialFrequency = 2;
+
+    public LayerMask MaskGround => m_MaskGround;
+
+    public LayerMask MaskObstacle => m_MaskObstacle;
+
+    public LayerMask MaskBooster => m_MaskBooster;
+
+    public LayerMask MaskEnemy => m_MaskEnemy;
+
+    public LayerMask MaskPlayer => m_MaskPlayer;
+
+    public float EnemyActivateDistance => m_EnemyActivateDistance;
+
+    public float BattleMusicActivateDistance => m_BattleMusicActivateDistance;
+
+    public int RewardForLevel => m_RewardForLevel;
+
+    public Vector3 StartPosition => m_StartPosition;
+
+    public float UpgradeTime => m_UpgradeTime;
+
+    public int DuelChance => m_DuelChance;
+
+    public int ScoreForDuel => m_ScoreForDuel;
+
+    public int ScoreForNextLocation => m_ScoreForNextLocation;
+
+    public float StartSpeed => m_StartSpeed;
+
+    public float MaxSpeed => m_MaxSpeed;
+
+    public float SpeedMultiplier => m_SpeedMultiplier;
+
+    public int ShiftBlockCount => m_ShiftBlockCount;
+
+    public int InterstitialFrequency => m_InterstitialFrequency;
 }

@@ -1,6 +1,9 @@
 namespace Karsk.Pool;
 
-/// <summary>Settings asset.</summary>
+/// <summary>Settings asset: the templates the pool copies at start-up, and how many copies of each.</summary>
 public sealed class PoolSettings
 {
+    internal PoolManager.Pool[] _pools = Array.Empty<PoolManager.Pool>();
+
+    public PoolManager.Pool[] Pools => _pools;
 }

@@ -1,0 +1,14 @@
+namespace Karsk;
+
+/// <summary>One row of a location's block list.</summary>
+public sealed class GroundItem
+{
+    /// <summary>The road-block template (the block component on its root); its object name identifies it.</summary>
+    public GroundPart? Block;
+
+    /// <summary>Entries the template gets in its weighted list; 0 or less: never drawn.</summary>
+    public int Weight;
+
+    /// <summary>Which of the location's lists the template goes to.</summary>
+    public Mode GameMode;
+}

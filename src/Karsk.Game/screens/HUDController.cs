@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Numerics;
+using Karsk.Managers;
+using Karsk.Platform;
+
+namespace Karsk;
+
+/// <summary>
+/// The in-game heads-up display: score with a pulsing icon, the record with its icon, a popup per score gain, the
+/// location banner and the new-record message. Holds no game state; it animates what it is told to show, on game time.
+/// </summary>
+public sealed class HUDController : SingletonMono<HUDController>
+{
+    public const float FADE_TIME = 0.5f;
+
+    // How far right the record icon moves while a record is being set, in canvas units.
+    private const float RECORD_ICON_SHIFT = 38f;
+
+    // Set by the scene.
+    internal TextWidget? m_ScoreText;
+    internal TextWidget? m_MaxScoreText;
+    internal TextWidget? m_LocationText;
+    internal TextWidget? m_ScorePopupText;
+    internal ScreenElement? m_ScoreIcon;
+    internal ImageWidget? m_MaxScoreIcon;
+    internal WidgetGroup? m_Canvas;
+    internal TextWidget? m_NewRecordText;
+    internal Color4 m_NewRecordColor = Color4.White;
+
+    // Popup x per road line; every line shows the popup in the middle for now.
+    private readonly Dictionary<int, float> m_Positions = new()
+    {
+        [-2] = 0f,
+        [-1] = 0f,
+        [0] = 0f,
+        [1] = 0f,
+        [2] = 0f,
+    };
+
+    private Sequence? m_ScoreSequence;
+    private Color4 m_MaxScoreIconColor;
+    private float m_ShiftPosition;
+
+    protected override void Created()
+    {
+        m_ScoreText!.Text = "0";
+        m_MaxScoreText!.Text = SaveManager.I.RecordScoreCount.ToString(CultureInfo.InvariantCulture);
+        App.Tweens.Play(Tween.Fade(m_Canvas!, 1f, FADE_TIME));
+        m_NewRecordText!.Alpha = 0f;
+        m_MaxScoreIconColor = m_MaxScoreIcon!.Color;
+        m_ShiftPosition = m_MaxScoreIcon.AnchoredPosition.X + RECORD_ICON_SHIFT;
+        Events.Restore += OnRestoreGame;
+    }
+
+    protected override void Destroyed() => Events.Restore -= OnRestoreGame;
+
+    /// <summary>
+    /// The location banner: grows in, then fades while rising to y 100, then <paramref name="callback"/> (1 s in all).
+    /// The start height is never reset, so only the first banner of a scene visibly rises.
+    /// </summary>
+    public void ShowLocation(string location, Action? callback)
+    {
+        AudioManagerBase.I.PlaySound(SoundID.LevelUp, 0f, 0, 1, null);
+        var text = m_LocationText!;
+        text.Text = location;
+        text.FontSize = 0f;
+        text.Transform.LocalScale = Vector3.Zero;
+        text.Alpha = 1f;
+        var sequence = App.Tweens.Sequence()
+            .Append(Tween.Scale(text.Transform, 1f, 0.5f))
+            .Append(Tween.Fade(text, 0f, 0.5f))
+            .Join(Tween.MoveAnchoredY(text, 100f, 0.5f));
+        if (callback != null) sequence.OnComplete(callback);
+    }
+
+    /// <summary>The popup with the points of one gain, at the line nearest to <paramref name="pos"/>; a new gain cuts the last one off.</summary>
+    public void ShowScore(string value, float pos)
+    {
+        if (m_ScoreSequence != null && m_ScoreSequence.IsPlaying) m_ScoreSequence.Kill();
+
+        int key = NearestInteger(pos);
+        if (!m_Positions.TryGetValue(key, out float x)) x = m_Positions[0];
+
+        var popup = m_ScorePopupText!;
+        popup.AnchoredPosition = popup.AnchoredPosition with { X = x };
+        popup.Text = value;
+        popup.FontSize = 0f;
+        popup.Transform.LocalScale = Vector3.Zero;
+        popup.Alpha = 1f;
+        m_ScoreSequence = App.Tweens.Sequence()
+            .Append(Tween.Scale(popup.Transform, 1f, 0.5f))
+            .Append(Tween.Fade(popup, 0f, 0.5f))
+            .OnComplete(() => m_ScoreSequence = null);
+    }
+
+    public void UpdateScore(int score)
+    {
+        m_ScoreText!.Text = score.ToString(CultureInfo.InvariantCulture);
+        Pulse(m_ScoreIcon!.Transform);
+    }
+
+    public void SetMaxScore(int score)
+    {
+        m_MaxScoreText!.Text = score.ToString(CultureInfo.InvariantCulture);
+        Pulse(m_MaxScoreIcon!.Transform);
+    }
+
+    /// <summary>The record while it is being beaten: the icon grows, moves right and then takes the record colour.</summary>
+    public void UpdateMaxScore(int score)
+    {
+        m_MaxScoreText!.Text = score.ToString(CultureInfo.InvariantCulture);
+        var icon = m_MaxScoreIcon!;
+        App.Tweens.Sequence()
+            .Append(Tween.Scale(icon.Transform, 1.2f, 0.1f))
+            .Join(Tween.MoveAnchored(icon, icon.AnchoredPosition with { X = m_ShiftPosition }, 0.1f))
+            .OnComplete(() => icon.Color = m_NewRecordColor);
+    }
+
+    /// <summary>A second after the call the new-record message fades in with the upgrade sound.</summary>
+    public void ShowRecordMessage()
+    {
+        App.Tweens.Sequence()
+            .SetDelay(1f)
+            .OnComplete(() =>
+            {
+                App.Tweens.Play(Tween.Fade(m_NewRecordText!, 1f, 0.5f));
+                AudioManagerBase.I.PlaySound(SoundID.Upgrade, 0f, 0, 1, null);
+            });
+    }
+
+    /// <summary>Fades the whole HUD out (on the way back to the menu).</summary>
+    public void DoFade() => App.Tweens.Play(Tween.Fade(m_Canvas!, 0f, FADE_TIME));
+
+    private void OnRestoreGame()
+    {
+        App.Tweens.Play(Tween.Fade(m_NewRecordText!, 0f, 0.5f));
+        m_MaxScoreIcon!.Color = m_MaxScoreIconColor;
+    }
+
+    private void Pulse(Transform icon)
+    {
+        App.Tweens.Sequence()
+            .Append(Tween.Scale(icon, 1.3f, 0.1f))
+            .Append(Tween.Scale(icon, 1f, 0.1f));
+    }
+
+    // Halfway values go to the even neighbour; anything beyond int (or NaN) finds no line and falls back to 0.
+    private static int NearestInteger(float value)
+    {
+        float rounded = MathF.Round(value);
+        return rounded >= int.MinValue && rounded <= int.MaxValue ? (int)rounded : int.MinValue;
+    }
+}
