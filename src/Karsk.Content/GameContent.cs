@@ -1,0 +1,19 @@
+using Karsk.Content.Audio;
+using Karsk.Content.Settings;
+using Karsk.Content.Templates;
+
+namespace Karsk.Content;
+
+/// <summary>The game's editor data, as the desktop and the tests load it.</summary>
+public static class GameContent
+{
+    /// <summary>The data folder shipped next to the program.</summary>
+    public static string DataDirectory => Path.Combine(AppContext.BaseDirectory, "Data");
+
+    /// <summary>The six settings assets, with the game's own templates; fails with one <see cref="ContentException"/>.</summary>
+    public static SettingsAssets LoadSettings(string dataDirectory, IClipSource clips) =>
+        SettingsLoader.Load(dataDirectory, clips, TemplateLibrary.CreateStandard());
+
+    public static SettingsAssets LoadSettings(string dataDirectory, IClipSource clips, TemplateLibrary templates) =>
+        SettingsLoader.Load(dataDirectory, clips, templates);
+}
