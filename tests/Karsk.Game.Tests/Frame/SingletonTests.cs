@@ -1,0 +1,170 @@
+using Karsk.Managers;
+using Karsk.Platform;
+
+namespace Karsk.Game.Tests.Frame;
+
+public sealed class CountingPersistent : PermanentSingletonMono<CountingPersistent>
+{
+    public int InitCount;
+
+    protected override void Init() => InitCount++;
+}
+
+public sealed class ProbeSceneSingleton : SingletonMono<ProbeSceneSingleton>
+{
+    public string NameAtCreation = "unset";
+
+    protected override void Created() => NameAtCreation = SceneObject.Name;
+}
+
+[Collection(GameStatics.Name)]
+public sealed class SingletonTests : IDisposable
+{
+    private readonly TempDirectory _dir = new();
+    private readonly App _app;
+
+    public SingletonTests()
+    {
+        Events.Clear();
+        _app = new App(new AppOptions { DataDirectory = _dir.Path, Seed = 1 });
+    }
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        Events.Clear();
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void OfTwoPersistentInstancesTheFirstSurvivesAndRunsInitWhileTheCopyDestroysItself()
+    {
+        CountingPersistent? first = null, second = null;
+        _app.Scenes.Register("Start", _ =>
+        {
+            first = new SceneObject("First").AddComponent<CountingPersistent>();
+            second = new SceneObject("Second").AddComponent<CountingPersistent>();
+        });
+        _app.Scenes.LoadAsync("Start");
+        _app.Tick(PlayScene.Frame);
+
+        Assert.Same(first, CountingPersistent.I);
+        Assert.Equal(1, first!.InitCount);
+        Assert.Equal(0, second!.InitCount);
+        Assert.True(second.SceneObject.IsDestroyed);
+        Assert.True(first.SceneObject.Scene!.IsPersistent);
+    }
+
+    [Fact]
+    public void APersistentSingletonMissingFromTheScenesIsAnErrorAndNothingIsCreated()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => CountingPersistent.I);
+        Assert.Contains(nameof(CountingPersistent), error.Message);
+        Assert.Equal(0, _app.Scenes.Active.RootCount);
+    }
+
+    [Fact]
+    public void AMissingSceneSingletonIsMadeOnANewObjectNamedAfterItsType()
+    {
+        var made = ProbeSceneSingleton.I;
+
+        Assert.Equal("Karsk.Game.Tests.Frame.ProbeSceneSingleton (Singleton Mono)", made.SceneObject.Name);
+        // The component was created before its object got the name.
+        Assert.Equal("", made.NameAtCreation);
+        Assert.Same(made, ProbeSceneSingleton.I);
+        Assert.Same(_app.Scenes.Active, made.SceneObject.Scene);
+    }
+
+    [Fact]
+    public void ASceneSingletonFromAnUnloadedSceneIsReplacedByTheOneOfTheNewScene()
+    {
+        ProbeSceneSingleton? inFirst = null, inSecond = null;
+        _app.Scenes.Register("A", _ => inFirst = new SceneObject("P").AddComponent<ProbeSceneSingleton>());
+        _app.Scenes.Register("B", _ => inSecond = new SceneObject("P").AddComponent<ProbeSceneSingleton>());
+        _app.Scenes.LoadAsync("A");
+        _app.Tick(PlayScene.Frame);
+        Assert.Same(inFirst, ProbeSceneSingleton.I);
+
+        _app.Scenes.LoadAsync("B");
+        _app.Tick(PlayScene.Frame);
+        Assert.Same(inSecond, ProbeSceneSingleton.I);
+    }
+}
+
+[Collection(GameStatics.Name)]
+public sealed class StartUpSceneReloadTests
+{
+    [Fact]
+    public void ReloadingTheStartUpSceneDestroysTheCopiesAndTheSurvivorsKeepTheirStateAndHandlers()
+    {
+        using var scene = new PlayScene(loadGame: false);
+        var save = SaveManager.I;
+        var audio = AudioManagerBase.I;
+        var bootstrap = Bootstrap.I;
+        save.IsTutorialShowed = true;
+        audio.MuteMusic = true;
+
+        scene.LoadGame();
+        scene.LoadMenu();
+        scene.Tick();
+
+        Assert.Same(save, SaveManager.I);
+        Assert.Same(audio, AudioManagerBase.I);
+        Assert.Same(bootstrap, Bootstrap.I);
+        Assert.Equal(1, scene.CountInScenes<SaveManager>());
+        Assert.Equal(1, scene.CountInScenes<AudioManagerBase>());
+        Assert.Equal(1, scene.CountInScenes<Bootstrap>());
+        Assert.True(save.IsTutorialShowed);
+        Assert.True(audio.MuteMusic);
+    }
+
+    [Fact]
+    public void ACopyBroughtInByAReloadNeitherRunsInitNorSubscribes()
+    {
+        var dir = new TempDirectory();
+        try
+        {
+            Events.Clear();
+            using var app = new App(new AppOptions { DataDirectory = dir.Path, Seed = 1 });
+            app.Scenes.Register("Start", _ => new SceneObject("Listener").AddComponent<StopListener>());
+            app.Scenes.Register("Play", _ => new SceneObject("Something"));
+            app.Scenes.LoadAsync("Start");
+            app.Tick(PlayScene.Frame);
+            var survivor = StopListener.I;
+            survivor.Note = "kept";
+
+            app.Scenes.LoadAsync("Play");
+            app.Tick(PlayScene.Frame);
+            app.Scenes.LoadAsync("Start");
+            app.Tick(PlayScene.Frame);
+            app.Tick(PlayScene.Frame);
+            Events.RaiseStop();
+
+            Assert.Same(survivor, StopListener.I);
+            Assert.Equal("kept", survivor.Note);
+            Assert.Equal(1, survivor.InitCount);
+            Assert.Equal(1, survivor.Stops);
+            Assert.Equal(1, Events.HandlerCount(nameof(Events.Stop)));
+        }
+        finally
+        {
+            Events.Clear();
+            dir.Dispose();
+        }
+    }
+}
+
+public sealed class StopListener : PermanentSingletonMono<StopListener>
+{
+    public int InitCount;
+    public int Stops;
+    public string Note = "";
+
+    protected override void Init()
+    {
+        InitCount++;
+        Events.Stop += OnStop;
+    }
+
+    private void OnStop() => Stops++;
+}
