@@ -109,7 +109,7 @@ internal sealed class JsonObjectReader
             {
                 if (string.Equals(member, text, StringComparison.Ordinal)) return System.Enum.Parse<T>(member);
             }
-            throw Error(name, $"'{text}' is not a {typeof(T).Name}{Suggest(text, names, always: true)}");
+            throw Error(name, $"'{text}' is not a {typeof(T).Name}{Suggest(text, names, always: true, noun: "values")}");
         }
         throw Error(name, $"must be the name of a {typeof(T).Name} in quotes (one of {string.Join(", ", names)}), found {Describe(value)}");
     }
@@ -156,7 +156,7 @@ internal sealed class JsonObjectReader
         if (!TryGet(name, out var value)) return result;
         if (value.ValueKind != JsonValueKind.Array)
         {
-            throw Error(name, $"must be a list [ ... ] of {kind} rows, found {Describe(value)}");
+            throw Error(name, $"must be a list [ ... ] of rows, found {Describe(value)}");
         }
         int index = 0;
         foreach (var item in value.EnumerateArray())
@@ -209,7 +209,7 @@ internal sealed class JsonObjectReader
         JsonValueKind.Number => $"the number {value.GetRawText()}",
         JsonValueKind.True or JsonValueKind.False => $"{value.GetRawText()}",
         JsonValueKind.Null => "null",
-        JsonValueKind.Array => "a list",
+        JsonValueKind.Array => $"a list of {value.GetArrayLength()}",
         JsonValueKind.Object => "an object",
         _ => "nothing",
     };

@@ -54,7 +54,7 @@ public static class SettingsLoader
         if (shift > int.MaxValue)
         {
             throw new ContentException(Path.Combine(dataDirectory, GameSettingsFile), "ShiftBlockCount",
-                $"times BlockLength ({ground.m_BlockLength}, {GroundSettingsFile}) must stay below {int.MaxValue}, found {shift}");
+                $"times BlockLength ({ground.m_BlockLength}, {GroundSettingsFile}) must be at most {int.MaxValue}, found {shift}");
         }
 
         return new SettingsAssets(game, animation, pool, ground, loot, sound);
@@ -105,7 +105,7 @@ public static class SettingsLoader
     private static PoolSettings ReadPool(JsonObjectReader r)
     {
         var s = new PoolSettings();
-        var rows = r.Objects("Pools", "a pool", PoolRowFields);
+        var rows = r.Objects("Pools", "a pool row", PoolRowFields);
         var pools = new PoolManager.Pool[rows.Count];
         var firstRow = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < rows.Count; i++)
@@ -136,7 +136,7 @@ public static class SettingsLoader
     // The same block may be listed under several locations (the first listing wins at run time).
     private static List<GroundItem> ReadGroundRows(JsonObjectReader r, string name)
     {
-        var rows = r.Objects(name, "a road block", GroundRowFields);
+        var rows = r.Objects(name, "a road-block row", GroundRowFields);
         var items = new List<GroundItem>(rows.Count);
         foreach (var row in rows)
         {
@@ -155,7 +155,7 @@ public static class SettingsLoader
     {
         var s = new LootSettings();
         var firstRow = new Dictionary<string, int>(StringComparer.Ordinal);
-        var rows = r.Objects("Loot", "a loot", LootRowFields);
+        var rows = r.Objects("Loot", "a loot row", LootRowFields);
         for (int i = 0; i < rows.Count; i++)
         {
             var template = rows[i].Template("Template") ?? throw rows[i].Error("Template", "a loot row needs the name of its pick-up template");
@@ -172,7 +172,7 @@ public static class SettingsLoader
     private static SoundSettings ReadSound(JsonObjectReader r)
     {
         var s = new SoundSettings();
-        var rows = r.Objects("Clips", "a sound", SoundRowFields);
+        var rows = r.Objects("Clips", "a sound row", SoundRowFields);
         var records = new AudioResourceRecord[rows.Count];
         var firstRow = new Dictionary<SoundID, int>();
         for (int i = 0; i < rows.Count; i++)
