@@ -38,7 +38,8 @@ public sealed class ScoreController : SingletonMono<ScoreController>, IGameContr
     public void OnLocalUserScoreLoaded(string leaderboardName, long? score)
     {
         if (score == null) return;
-        if (score.Value > m_MaxScore) m_MaxScore = unchecked((int)score.Value);
+        // Held at the largest 32-bit record: cutting the bits of a foreign or damaged entry could lower the record.
+        if (score.Value > m_MaxScore) m_MaxScore = (int)Math.Min(score.Value, int.MaxValue);
     }
 
     public void Restore()

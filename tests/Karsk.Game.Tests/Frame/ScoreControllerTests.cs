@@ -229,4 +229,15 @@ public sealed class ScoreControllerTests : IDisposable
 
         Assert.Equal(100, Score.MaxScore);
     }
+
+    [Fact]
+    public void ALeaderboardEntryBeyondThirtyTwoBitsRaisesTheRecordToTheLargestItCanHoldInsteadOfLoweringIt()
+    {
+        _scene.Dispose();
+        _scene = new PlayScene(beforeStartUp: s => s.App.Store.SetInt("Record", 100));
+
+        Score.OnLocalUserScoreLoaded(ScoreController.LEADERBOARD, (1L << 32) + 5);
+
+        Assert.Equal(int.MaxValue, Score.MaxScore);
+    }
 }
