@@ -19,7 +19,7 @@ public static class Program
 
         if (options.ShowHelp)
         {
-            Console.Out.Write(DesktopOptions.Usage);
+            Console.Out.WriteLine(DesktopOptions.Usage);
             return ExitCodes.Ok;
         }
 
