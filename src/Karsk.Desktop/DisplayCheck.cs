@@ -30,8 +30,11 @@ internal static partial class DisplayCheck
                 reason = $"cannot connect to the X display '{display}'";
                 return false;
             }
+            // Without GLX there is no OpenGL on this display, and raylib would crash making its context.
+            bool hasGl = XQueryExtension(connection, "GLX", out _, out _, out _) != 0;
             XCloseDisplay(connection);
-            return true;
+            if (!hasGl) reason = $"the X display '{display}' has no OpenGL (GLX)";
+            return hasGl;
         }
         catch (DllNotFoundException)
         {
@@ -45,4 +48,7 @@ internal static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

@@ -37,7 +37,8 @@ internal static unsafe class RaylibLog
     private static void OnLog(int level, sbyte* format, sbyte* args)
     {
         string message = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
-        if (message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+        if (message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal)
+            || (s_creatingWindow && IsFatalGlfwError(message)))
         {
             string cause = LastGlfwError() ?? message;
             Console.Error.WriteLine($"{Program.ProgramName}: could not open a window ({cause})");
@@ -46,6 +47,11 @@ internal static unsafe class RaylibLog
         if (s_creatingWindow) s_heldBack.Add(message);
         else Console.Error.WriteLine($"raylib: {message}");
     }
+
+    /// <summary>No OpenGL, or not the version raylib asks for: no window can follow (raylib would crash on).</summary>
+    private static bool IsFatalGlfwError(string message) =>
+        message.StartsWith("GLFW: Error: 65542 ", StringComparison.Ordinal)
+        || message.StartsWith("GLFW: Error: 65543 ", StringComparison.Ordinal);
 
     private static string? LastGlfwError()
     {

@@ -33,6 +33,18 @@ public sealed class ExitCodeTests
     }
 
     [Fact]
+    public void A_display_without_OpenGL_is_refused_before_raylib_would_crash()
+    {
+        using var server = PrivateXServer.Start("-extension", "GLX");
+
+        var run = KarskProcess.Run(["--quit-after", "1"], env => env["DISPLAY"] = server.Display);
+
+        Assert.True(run.ExitCode == ExitCodes.NoDisplay, run.ToString());
+        string line = Assert.Single(run.ErrorLines);
+        Assert.Contains("has no OpenGL (GLX)", line);
+    }
+
+    [Fact]
     public void Help_is_printed_without_a_display()
     {
         var run = KarskProcess.Run(["--help"], env => env.Remove("DISPLAY"));
