@@ -30,7 +30,17 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
-        using var window = new GameWindow(options);
-        return window.Run();
+        try
+        {
+            using var window = new GameWindow(options);
+            return window.Run();
+        }
+        catch (Exception e)
+        {
+            // One line a player can report, then the details for whoever fixes it.
+            Console.Error.WriteLine($"{ProgramName}: stopped on an error: {e.Message}");
+            Console.Error.WriteLine(e);
+            return ExitCodes.Failure;
+        }
     }
 }

@@ -37,10 +37,10 @@ internal static unsafe class RaylibLog
     private static void OnLog(int level, sbyte* format, sbyte* args)
     {
         string message = Logging.GetLogMessage((IntPtr)format, (IntPtr)args);
-        if (message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal)
-            || (s_creatingWindow && IsFatalGlfwError(message)))
+        bool fatalError = s_creatingWindow && IsFatalGlfwError(message);
+        if (fatalError || message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
         {
-            string cause = LastGlfwError() ?? message;
+            string cause = fatalError ? message : LastGlfwError() ?? message;
             Console.Error.WriteLine($"{Program.ProgramName}: could not open a window ({cause})");
             Environment.Exit(ExitCodes.NoDisplay);
         }
