@@ -52,4 +52,19 @@ public static class SoundLibrary
         foreach (Task<AudioClip> task in tasks) library.Add(task.Result.Name, task.Result);
         return library;
     }
+
+    /// <summary>
+    /// The clip records of the sound settings: one per id that has a clip in <paramref name="library"/>, in id
+    /// order. Ids the game never plays (and <see cref="SoundID.None"/>) get no record.
+    /// </summary>
+    public static AudioResourceRecord[] Records(IReadOnlyDictionary<string, AudioClip> library)
+    {
+        ArgumentNullException.ThrowIfNull(library);
+        var records = new List<AudioResourceRecord>();
+        foreach (SoundID id in Enum.GetValues<SoundID>())
+        {
+            if (id != SoundID.None && library.TryGetValue(id.ToString(), out AudioClip? clip)) records.Add(new AudioResourceRecord(id, clip));
+        }
+        return records.ToArray();
+    }
 }
