@@ -70,13 +70,9 @@ internal static class SynthBenchmark
         }
 
         var buffer = new float[BufferFrames * 2];
-        for (int i = 0; i < 500; i++) mixer.Render(buffer);
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < Buffers; i++) mixer.Render(buffer);
-        double elapsed = watch.Elapsed.TotalSeconds;
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        // The first calls warm the JIT, so its own allocations are not counted against the mixer.
+        Renders(mixer, buffer, 500);
+        var (elapsed, allocated) = Renders(mixer, buffer, Buffers);
         double perBuffer = elapsed / Buffers * 1e6;
         double bufferSeconds = (double)BufferFrames / Mixer.SampleRate;
         Console.WriteLine($"  Mixer.Render, {Voices} voices, {BufferFrames}-frame buffer: {perBuffer:0.0} µs per buffer " +
@@ -84,17 +80,32 @@ internal static class SynthBenchmark
                           $"{allocated} bytes allocated over {Buffers} buffers");
 
         // The frame path: what App.Tick does (Advance by one 60 Hz frame) plus the desktop's drain.
-        allocated = GC.GetAllocatedBytesForCurrentThread();
-        watch.Restart();
         const int frames = 20_000;
-        for (int i = 0; i < frames; i++)
+        Frames(mixer, buffer, 500);
+        (elapsed, allocated) = Frames(mixer, buffer, frames);
+        Console.WriteLine($"  Mixer.Advance(1/60 s) + Read, {Voices} voices: {elapsed / frames * 1e6:0.0} µs per frame, " +
+                          $"{allocated} bytes allocated over {frames} frames");
+    }
+
+    private static (double Seconds, long Allocated) Renders(Mixer mixer, float[] buffer, int count)
+    {
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < count; i++) mixer.Render(buffer);
+        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        return (seconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
+    }
+
+    private static (double Seconds, long Allocated) Frames(Mixer mixer, float[] buffer, int count)
+    {
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < count; i++)
         {
             mixer.Advance(1.0 / 60.0);
             mixer.Read(buffer);
         }
-        elapsed = watch.Elapsed.TotalSeconds;
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        Console.WriteLine($"  Mixer.Advance(1/60 s) + Read, {Voices} voices: {elapsed / frames * 1e6:0.0} µs per frame, " +
-                          $"{allocated} bytes allocated over {frames} frames");
+        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        return (seconds, GC.GetAllocatedBytesForCurrentThread() - allocated);
     }
 }
