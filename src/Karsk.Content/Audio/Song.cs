@@ -7,7 +7,7 @@ namespace Karsk.Content.Audio;
 /// beats to the bar. Everything renders into a circular buffer, so note tails and echoes past the end sound at the
 /// start and the loop has no seam.
 /// </summary>
-public sealed class Song
+internal sealed class Song
 {
     public const int StepsPerBar = 16;
 
