@@ -23,6 +23,7 @@ internal sealed class GameWindow : IDisposable
     private App? _app;
     private SceneRenderer? _scene;
     private WidgetRenderer? _widgets;
+    private AudioOutput? _audio;
     private bool _windowOpen;
 
     public GameWindow(DesktopOptions options) => _options = options;
@@ -43,9 +44,10 @@ internal sealed class GameWindow : IDisposable
         DemoScene.Register(_app.Scenes);
         _app.Scenes.LoadAsync(DemoScene.Name);
 
+        _audio = AudioOutput.Open(_app.Mixer, log);
         _scene = new SceneRenderer();
         _widgets = new WidgetRenderer(UiFont.Load());
-        return Loop(_app, _scene, _widgets, new InputBridge());
+        return Loop(_app, _scene, _widgets, _audio, new InputBridge());
     }
 
     private void OpenWindow()
@@ -70,7 +72,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(rate > 0 ? rate : FallbackRefreshRate);
     }
 
-    private int Loop(App app, SceneRenderer scene, WidgetRenderer widgets, InputBridge input)
+    private int Loop(App app, SceneRenderer scene, WidgetRenderer widgets, AudioOutput audio, InputBridge input)
     {
         double? runSeconds = _options.RunSeconds;
         var clock = Stopwatch.StartNew();
@@ -83,6 +85,7 @@ internal sealed class GameWindow : IDisposable
 
             app.Tick(Raylib.GetFrameTime());
             if (app.Device.QuitRequested) break;
+            audio.Pump();
 
             Raylib.BeginDrawing();
             scene.Draw(app);
@@ -108,6 +111,7 @@ internal sealed class GameWindow : IDisposable
         // The game first (its destruction hooks may still look at the scene), then GPU resources, then the window:
         // raylib crashes when meshes or shaders are freed after the window has closed.
         _app?.Dispose();
+        _audio?.Dispose();
         _widgets?.Dispose();
         _scene?.Dispose();
         if (_windowOpen) Raylib.CloseWindow();
