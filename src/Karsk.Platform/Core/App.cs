@@ -146,6 +146,7 @@ public sealed class App : IDisposable
     public void Dispose()
     {
         Shutdown();
+        Physics.Dispose();
         if (t_current == this) t_current = null;
     }
 }
