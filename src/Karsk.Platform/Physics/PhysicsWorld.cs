@@ -38,11 +38,17 @@ public sealed class PhysicsWorld
     private readonly List<PendingEnter> _enters = new();
     private readonly Collision _collision = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private readonly Action<Arbiter> _contactBegun;
+    // Pairs found after this step, the previous one and the one before: a pair missing for a single step (a swept
+    // contact handing over to a resting one, a box right at a trigger's edge) has not started again.
     private HashSet<long> _overlapsNow = new();
     private HashSet<long> _overlapsBefore = new();
+    private HashSet<long> _overlapsEarlier = new();
     private HashSet<long> _touchesNow = new();
     private HashSet<long> _touchesBefore = new();
+    private HashSet<long> _touchesEarlier = new();
     private uint _rayMask;
+    private int _firstContactEnter = -1;
     private int _nextEntryId;
     private bool _disposed;
 
@@ -58,6 +64,7 @@ public sealed class PhysicsWorld
         };
         _world.BroadPhaseFilter = new LayerPairFilter(this);
         _rayFilter = RayFilter;
+        _contactBegun = ContactBegun;
     }
 
     internal App App { get; }
@@ -142,6 +149,9 @@ public sealed class PhysicsWorld
         if (_disposed) return;
         SyncTransforms();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
+        (_touchesEarlier, _touchesBefore, _touchesNow) = (_touchesBefore, _touchesNow, _touchesEarlier);
+        _touchesNow.Clear();
+        _firstContactEnter = -1;
         _world.Step(dt, multiThread: false);
         StepCount++;
         WriteBackPoses();
@@ -318,6 +328,7 @@ public sealed class PhysicsWorld
         {
             body.Rigid = _world.CreateRigidBody();
             body.Rigid.Tag = body;
+            body.Rigid.BeginCollide += _contactBegun;
         }
         body.EntryId = ++_nextEntryId;
         body.EnterWorld();
@@ -428,7 +439,7 @@ public sealed class PhysicsWorld
     /// <summary>Overlaps of trigger pairs after the step, compared with those after the previous step.</summary>
     private void FindOverlapStarts()
     {
-        (_overlapsBefore, _overlapsNow) = (_overlapsNow, _overlapsBefore);
+        (_overlapsEarlier, _overlapsBefore, _overlapsNow) = (_overlapsBefore, _overlapsNow, _overlapsEarlier);
         _overlapsNow.Clear();
         var tree = _world.DynamicTree;
         for (int i = 0; i < _bodies.Count; i++)
@@ -456,45 +467,34 @@ public sealed class PhysicsWorld
                     JVector positionA = rigidA.Position, positionB = rigidB.Position;
                     if (!NarrowPhase.Overlap(shape, otherShape, orientationA, orientationB, positionA, positionB)) continue;
                     long key = PairKey(mine.EntryId, other.EntryId);
-                    if (_overlapsNow.Add(key) && !_overlapsBefore.Contains(key)) _enters.Add(new PendingEnter(mine, other, trigger: true));
+                    if (_overlapsNow.Add(key) && !_overlapsBefore.Contains(key) && !_overlapsEarlier.Contains(key)) _enters.Add(new PendingEnter(mine, other, trigger: true));
                 }
             }
         }
         _hits.Clear();
     }
 
+    /// <summary>
+    /// A contact made during the step. Swept (fast) bodies may touch and part again within one step, so contacts are
+    /// taken as they begin as well as from the contact lists after the step.
+    /// </summary>
+    private void ContactBegun(Arbiter arbiter)
+    {
+        var rigid = arbiter.Body1.Tag is PhysicsBody ? arbiter.Body1 : arbiter.Body2;
+        NoteContact(rigid, arbiter);
+    }
+
     /// <summary>Body pairs in contact after the step, compared with those after the previous step.</summary>
     private void FindContactStarts()
     {
-        (_touchesBefore, _touchesNow) = (_touchesNow, _touchesBefore);
-        _touchesNow.Clear();
-        int first = _enters.Count;
         for (int i = 0; i < _bodies.Count; i++)
         {
-            var body = _bodies[i];
-            var rigid = body.Rigid!;
-            foreach (var arbiter in rigid.Contacts)
-            {
-                ref var data = ref arbiter.Handle.Data;
-                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
-                var otherRigid = arbiter.Body1 == rigid ? arbiter.Body2 : arbiter.Body1;
-                int otherEntry;
-                if (otherRigid.Tag is PhysicsBody otherBody)
-                {
-                    // Both bodies list the contact; take it from the one that entered first.
-                    if (otherBody.EntryId < body.EntryId) continue;
-                    otherEntry = otherBody.EntryId;
-                }
-                else if (otherRigid.Tag is Collider otherStatic) otherEntry = otherStatic.EntryId;
-                else continue;
-                long key = PairKey(body.EntryId, otherEntry);
-                if (!_touchesNow.Add(key) || _touchesBefore.Contains(key)) continue;
-                var mine = ColliderOf(rigid, data.Key);
-                var other = ColliderOf(otherRigid, data.Key);
-                if (mine != null && other != null) _enters.Add(new PendingEnter(mine, other, trigger: false));
-            }
+            var rigid = _bodies[i].Rigid!;
+            foreach (var arbiter in rigid.Contacts) NoteContact(rigid, arbiter);
         }
+        if (_firstContactEnter < 0) return;
         // Arbiters come out of a hash set; order this step's new contacts so that runs repeat exactly.
+        int first = _firstContactEnter;
         for (int i = first + 1; i < _enters.Count; i++)
         {
             var item = _enters[i];
@@ -506,6 +506,32 @@ public sealed class PhysicsWorld
             }
             _enters[j + 1] = item;
         }
+    }
+
+    private void NoteContact(RigidBody rigid, Arbiter arbiter)
+    {
+        if (rigid.Tag is not PhysicsBody body || !body.InWorld) return;
+        ref var data = ref arbiter.Handle.Data;
+        var otherRigid = arbiter.Body1 == rigid ? arbiter.Body2 : arbiter.Body1;
+        int otherEntry;
+        if (otherRigid.Tag is PhysicsBody otherBody) otherEntry = otherBody.EntryId;
+        else if (otherRigid.Tag is Collider otherStatic) otherEntry = otherStatic.EntryId;
+        else return;
+        long key = PairKey(body.EntryId, otherEntry);
+        bool known = _touchesBefore.Contains(key) || _touchesEarlier.Contains(key);
+        if ((data.UsageMask & ContactData.MaskContactAll) == 0)
+        {
+            // An arbiter without contact points (a swept contact waiting for the resting one) keeps a touch going
+            // but does not start one.
+            if (known) _touchesNow.Add(key);
+            return;
+        }
+        if (!_touchesNow.Add(key) || known) return;
+        var mine = ColliderOf(rigid, data.Key);
+        var other = ColliderOf(otherRigid, data.Key);
+        if (mine == null || other == null) return;
+        if (_firstContactEnter < 0) _firstContactEnter = _enters.Count;
+        _enters.Add(new PendingEnter(mine, other, trigger: false));
     }
 
     private static bool Before(in PendingEnter a, in PendingEnter b) =>
