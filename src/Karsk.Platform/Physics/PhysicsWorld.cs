@@ -79,13 +79,21 @@ public sealed class PhysicsWorld
     public long StepCount { get; private set; }
 
     /// <summary>Bodies in the simulation now.</summary>
-    public int BodyCount => _bodies.Count;
+    public int BodyCount
+    {
+        get
+        {
+            ResolveQueue();
+            return _bodies.Count;
+        }
+    }
 
     /// <summary>Colliders in the simulation now (static ones and those of bodies).</summary>
     public int ColliderCount
     {
         get
         {
+            ResolveQueue();
             int count = _statics.Count;
             for (int i = 0; i < _bodies.Count; i++) count += _bodies[i].Colliders.Count;
             return count;
