@@ -252,4 +252,79 @@ public sealed class PhysicsBodyTests
         Assert.Same(tank, hit.Body);
         Assert.Equal(5 - 1.0f, hit.Distance, 1);
     }
+
+    [Fact]
+    public void TurretRidesItsTankAsKinematicIsBlownOffAsDynamicAndSnapsBack()
+    {
+        using var scene = new PhysicsScene();
+        scene.Road(startZ: -5, length: 40);
+        var tank = scene.BodyBox("tank", new Vector3(0, 0.3f, 0), new Vector3(1.5f, 0.6f, 2), mass: 20);
+        tank.RotationLocked = true;
+        var drive = tank.SceneObject.AddComponent<DriveForward>();
+        var tower = new SceneObject("tower", tank.SceneObject);
+        tower.Transform.LocalPosition = new Vector3(0, 0.55f, 0);
+        var towerBody = tower.AddComponent<PhysicsBody>();
+        towerBody.Motion = BodyMotion.Kinematic;
+        var towerCollider = tower.AddComponent<BoxCollider>();
+        towerCollider.Size = new Vector3(0.8f, 0.5f, 0.8f);
+        towerCollider.Enabled = false;
+        scene.Tick(60);
+
+        // Whole: the tower rides on the tank and keeps its local place.
+        Assert.Equal(new Vector3(0, 0.55f, 0), tower.Transform.LocalPosition);
+        Assert.InRange(towerBody.Position.Z - tank.Position.Z, -0.25f, 0.25f);
+
+        // Destroyed: stop, then free the tower, blow it off, switch its collider on.
+        drive.Velocity = Vector3.Zero;
+        towerBody.Motion = BodyMotion.Dynamic;
+        towerBody.ExplosionPush(400, tank.Transform.Position + new Vector3(0.05f, 0, 0.05f), 1);
+        towerCollider.Enabled = true;
+        float riding = tower.Transform.Position.Y, highest = riding;
+        scene.RunUntil(() =>
+        {
+            highest = MathF.Max(highest, tower.Transform.Position.Y);
+            return false;
+        }, maxSeconds: 2);
+
+        // Pushed up from below, it flew and came down again onto the hull or the road, a body of its own now.
+        Assert.True(highest > riding + 0.3f, $"the tower rose only to {highest} from {riding}");
+        Assert.True(tower.Transform.Position.Y < riding + 0.1f, $"the tower hangs at {tower.Transform.Position.Y}");
+        Assert.True(towerBody.Velocity.Length() < 0.1f, $"the tower is still moving: {towerBody.Velocity}");
+        Assert.NotEqual(new Vector3(0, 0.55f, 0), tower.Transform.LocalPosition);
+        Assert.Same(towerBody, towerCollider.Body);
+
+        // Restored: kinematic again, back at its recorded local place, riding on.
+        towerBody.Motion = BodyMotion.Kinematic;
+        towerCollider.Enabled = false;
+        tower.Transform.LocalPosition = new Vector3(0, 0.55f, 0);
+        tower.Transform.LocalRotation = Quaternion.Identity;
+        drive.Velocity = new Vector3(0, 0, 5);
+        scene.Tick(60);
+        Assert.Equal(new Vector3(0, 0.55f, 0), tower.Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, towerBody.Velocity);
+        Assert.InRange(towerBody.Position.Z - tank.Position.Z, -0.25f, 0.25f);
+    }
+
+    [Fact]
+    public void ChangingAColliderWhileInTheWorldReshapesIt()
+    {
+        using var scene = new PhysicsScene();
+        var block = scene.StaticBox("block", new Vector3(0, 0, 0), Vector3.One);
+        var crate = scene.BodyBox("crate", new Vector3(10, 0, 0), Vector3.One, gravity: false);
+        scene.Tick(3);
+        var down = -Vector3.UnitY;
+
+        Assert.False(scene.Physics.Raycast(new Vector3(1.5f, 5, 0), down, 10, LayerMask.Everything, out _));
+        block.Size = new Vector3(4, 1, 1);
+        Assert.True(scene.Physics.Raycast(new Vector3(1.5f, 5, 0), down, 10, LayerMask.Everything, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        var box = crate.SceneObject.GetComponent<BoxCollider>()!;
+        box.Center = new Vector3(0, 0, 2);
+        crate.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.True(scene.Physics.Raycast(new Vector3(10, 5, 4), down, 10, LayerMask.Everything, out hit));
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(4f, hit.Distance, 3);
+        Assert.False(scene.Physics.Raycast(new Vector3(10, 5, 0), down, 10, LayerMask.Everything, out _));
+    }
 }
