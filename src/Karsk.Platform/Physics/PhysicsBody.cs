@@ -156,7 +156,10 @@ public sealed class PhysicsBody : Component
         }
     }
 
-    /// <summary>World position of the body; setting it places the body and its transform at once (a teleport).</summary>
+    /// <summary>
+    /// World position of the body where the simulation has it (the transform while out of the simulation); setting it
+    /// places the body and its transform at once, keeping the velocity (a teleport).
+    /// </summary>
     public Vector3 Position
     {
         get => InWorld ? Rigid!.Position : Transform.Position;

@@ -36,6 +36,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<IDynamicTreeProxy> _hits = new(64);
     private readonly List<PendingEnter> _enters = new();
+    private readonly List<PendingEnter> _contactEnters = new();
     private readonly Collision _collision = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private readonly Action<Arbiter> _contactBegun;
@@ -48,7 +49,6 @@ public sealed class PhysicsWorld
     private HashSet<long> _touchesBefore = new();
     private HashSet<long> _touchesEarlier = new();
     private uint _rayMask;
-    private int _firstContactEnter = -1;
     private int _nextEntryId;
     private bool _disposed;
 
@@ -159,7 +159,6 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
         (_touchesEarlier, _touchesBefore, _touchesNow) = (_touchesBefore, _touchesNow, _touchesEarlier);
         _touchesNow.Clear();
-        _firstContactEnter = -1;
         _world.Step(dt, multiThread: false);
         StepCount++;
         WriteBackPoses();
@@ -239,7 +238,11 @@ public sealed class PhysicsWorld
         var owner = wanted ? FindOwner(collider) : null;
         if (collider.InWorld)
         {
-            if (wanted && collider.Host == owner) return;
+            if (wanted && collider.Host == owner)
+            {
+                collider.SyncedParent = collider.Transform.Parent;
+                return;
+            }
             Leave(collider);
         }
         if (wanted) Enter(collider, owner);
@@ -500,20 +503,20 @@ public sealed class PhysicsWorld
             var rigid = _bodies[i].Rigid!;
             foreach (var arbiter in rigid.Contacts) NoteContact(rigid, arbiter);
         }
-        if (_firstContactEnter < 0) return;
         // Arbiters come out of a hash set; order this step's new contacts so that runs repeat exactly.
-        int first = _firstContactEnter;
-        for (int i = first + 1; i < _enters.Count; i++)
+        for (int i = 1; i < _contactEnters.Count; i++)
         {
-            var item = _enters[i];
+            var item = _contactEnters[i];
             int j = i - 1;
-            while (j >= first && Before(item, _enters[j]))
+            while (j >= 0 && Before(item, _contactEnters[j]))
             {
-                _enters[j + 1] = _enters[j];
+                _contactEnters[j + 1] = _contactEnters[j];
                 j--;
             }
-            _enters[j + 1] = item;
+            _contactEnters[j + 1] = item;
         }
+        _enters.AddRange(_contactEnters);
+        _contactEnters.Clear();
     }
 
     private void NoteContact(RigidBody rigid, Arbiter arbiter)
@@ -538,8 +541,7 @@ public sealed class PhysicsWorld
         var mine = ColliderOf(rigid, data.Key);
         var other = ColliderOf(otherRigid, data.Key);
         if (mine == null || other == null) return;
-        if (_firstContactEnter < 0) _firstContactEnter = _enters.Count;
-        _enters.Add(new PendingEnter(mine, other, trigger: false));
+        _contactEnters.Add(new PendingEnter(mine, other, trigger: false));
     }
 
     private static bool Before(in PendingEnter a, in PendingEnter b) =>
