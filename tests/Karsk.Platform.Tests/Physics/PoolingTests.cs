@@ -133,4 +133,29 @@ public sealed class PoolingTests
             Assert.InRange(copy.Transform.Position.Y, 0.2f, 0.3f);
         }
     }
+
+    [Fact]
+    public void ColliderReParentedUnderABodyJoinsItAndLeavesItWhenTakenOut()
+    {
+        using var scene = new PhysicsScene();
+        var tank = scene.BodyBox("tank", new Vector3(0, 5, 0), Vector3.One, gravity: false);
+        var shield = scene.StaticBox("shield", new Vector3(3, 0, 0), new Vector3(0.5f));
+        scene.Tick(3);
+        Assert.Null(shield.Body);
+
+        shield.Transform.SetParent(tank.Transform);
+        scene.Tick(3);
+        Assert.Same(tank, shield.Body);
+        tank.Velocity = new Vector3(0, 0, 3);
+        scene.Tick(30);
+        Assert.Equal(tank.Transform.Position.Z, shield.Transform.Position.Z, 4);
+
+        shield.Transform.SetParent(null);
+        var left = shield.Transform.Position;
+        scene.Tick(30);
+        Assert.Null(shield.Body);
+        Assert.Equal(left, shield.Transform.Position);
+        Assert.True(scene.Physics.Raycast(left + new Vector3(0, 1, 0), -Vector3.UnitY, 2, LayerMask.Everything, out var hit));
+        Assert.Same(shield, hit.Collider);
+    }
 }
