@@ -40,29 +40,29 @@ public sealed class TriggerTests
     {
         using var scene = new PhysicsScene();
         const int Obstacle = 3;
-        // A tank with a solid hull and a slightly larger trigger around it, driving into an obstacle.
-        var tank = scene.BodyBox("tank", new Vector3(0, 0.5f, 0), Vector3.One, gravity: false);
+        // A tank with a solid hull and a slightly larger trigger around it, driving into an obstacle of two boxes.
+        var tank = scene.BodyBox("tank", new Vector3(3, 0.5f, 0), Vector3.One, gravity: false);
         var sensor = tank.SceneObject.AddComponent<BoxCollider>();
         sensor.Size = new Vector3(1.2f);
         sensor.IsTrigger = true;
         tank.SceneObject.AddComponent<DriveForward>().Velocity = new Vector3(0, 0, 4);
         var tankLog = tank.SceneObject.AddComponent<ContactLog>();
         var obstacle = scene.StaticBox("obstacle", new Vector3(3, 0.5f, 4), Vector3.One, Obstacle);
-        obstacle.SceneObject.AddComponent<BoxCollider>(); // a second collider on it, just to be a compound static object
-        // A static trigger lying inside a static block: silent.
+        var obstacleTop = obstacle.SceneObject.AddComponent<BoxCollider>();
+        obstacleTop.Center = new Vector3(0, 1, 0);
+        // A static trigger (grass) around the static obstacle: silent towards it.
         var grass = scene.StaticBox("grass", new Vector3(3, 0.5f, 4), new Vector3(2), trigger: true);
         var grassLog = grass.SceneObject.AddComponent<ContactLog>();
-        tank.SceneObject.GetComponent<DriveForward>()!.Velocity = new Vector3(0, 0, 4);
-        tank.Transform.Position = new Vector3(2.9f, 0.5f, 0);
 
         scene.Tick(60);
 
-        // The sensor entered the obstacle's two colliders and the grass; the hull entered the grass.
-        Assert.Contains(obstacle, tankLog.Triggers);
-        Assert.Contains(grass, tankLog.Triggers);
-        Assert.Equal(tankLog.Triggers.Count, tankLog.Triggers.Distinct().Count() + 1); // grass twice: sensor and hull
-        Assert.Equal(2, grassLog.Triggers.Count);
-        Assert.All(grassLog.Triggers, c => Assert.Same(tank, c.Body));
+        // The sensor entered both obstacle boxes and the grass; the hull entered the grass.
+        Assert.Equal(4, tankLog.Triggers.Count);
+        Assert.Single(tankLog.Triggers, c => c == obstacle);
+        Assert.Single(tankLog.Triggers, c => c == obstacleTop);
+        Assert.Equal(2, tankLog.Triggers.Count(c => c == grass));
+        Assert.Equal(new Collider[] { tank.SceneObject.GetComponent<BoxCollider>()!, sensor }.OrderBy(c => c.GetHashCode()),
+            grassLog.Triggers.OrderBy(c => c.GetHashCode()));
     }
 
     [Fact]
