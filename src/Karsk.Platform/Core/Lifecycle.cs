@@ -3,14 +3,19 @@ namespace Karsk.Platform;
 /// <summary>The rules that move one component through creation, activation, deactivation and destruction.</summary>
 internal static class Lifecycle
 {
-    private static readonly Stack<List<SceneObject>> s_lists = new();
+    // Per thread, like App.Current: runs on different threads (parallel tests) must not share the pool.
+    [ThreadStatic] private static Stack<List<SceneObject>>? t_lists;
 
-    internal static List<SceneObject> RentList() => s_lists.Count > 0 ? s_lists.Pop() : new List<SceneObject>();
+    internal static List<SceneObject> RentList()
+    {
+        var lists = t_lists ??= new Stack<List<SceneObject>>();
+        return lists.Count > 0 ? lists.Pop() : new List<SceneObject>();
+    }
 
     internal static void ReturnList(List<SceneObject> list)
     {
         list.Clear();
-        s_lists.Push(list);
+        (t_lists ??= new Stack<List<SceneObject>>()).Push(list);
     }
 
     internal static void Activate(Component c)
