@@ -582,7 +582,9 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
         for (int i = 0; i < _sounds.Count; i++)
         {
             var item = _sounds.GetKeyAtIndex(i);
-            item.Source.Volume = item.SoundId == _muffleSoundId ? v : muffled;
+            // An exclusive sound is never muffled: when it is the one heard, it must be heard in full, also when an
+            // older exclusive sound of another priority holds the muffle.
+            item.Source.Volume = item.SoundId == _muffleSoundId || item.Exclusive ? v : muffled;
         }
         if (Math.Abs(v - _soundVolume) >= VolumeStoreThreshold)
         {
