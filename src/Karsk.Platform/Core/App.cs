@@ -98,6 +98,8 @@ public sealed class App : IDisposable
         Services.Update(realSeconds >= 0 ? realSeconds : 0);
         _afterFrame.Run();
         FlushDestroyed();
+        // Settings written during the frame reach the disk at its end: a crash or a closed window loses nothing.
+        if (Store.HasUnsavedChanges) Store.Flush();
         // Last, so a sound started anywhere in this frame is heard from the start of this frame's block of sound.
         // Real time: sound runs on through the pause.
         Mixer.Advance(Clock.RealDeltaTime);

@@ -235,6 +235,9 @@ public sealed class KeyValueStore : IDisposable
         _clearAll = true;
     }
 
+    /// <summary>Changes made since the last flush wait to be written.</summary>
+    public bool HasUnsavedChanges => _clearAll || _dirty.Count > 0;
+
     /// <summary>
     /// Writes all changes since the last flush in one transaction. On failure nothing is written, the error is logged
     /// and the changes stay pending for the next flush.

@@ -26,6 +26,21 @@ public sealed class AppStoreTests : IDisposable
     }
 
     [Fact]
+    public void AValueWrittenDuringAFrameIsOnDiskWhenTheFrameEnds()
+    {
+        using var app = new App(new AppOptions { DataDirectory = _dir.Path });
+        app.Store.SetInt("Record", 99);
+        Assert.True(app.Store.HasUnsavedChanges);
+
+        app.Tick(Frame);
+
+        Assert.False(app.Store.HasUnsavedChanges);
+        // A second reader of the same file sees it while the game is still running (as after a crash).
+        using var reader = KeyValueStore.Open(_dir.Path, new Log());
+        Assert.Equal(99, reader.GetInt("Record"));
+    }
+
+    [Fact]
     public void ADestructionHookMaySaveASettingOnTheWayOut()
     {
         using (var app = new App(new AppOptions { DataDirectory = _dir.Path }))
