@@ -63,7 +63,10 @@ internal sealed class AudioHost : IDisposable
 
     public void RunFor(double seconds) => App.RunFor(seconds, Frame);
 
-    /// <summary>Runs one frame and returns the level of the sound it produced (the loudest sample).</summary>
+    /// <summary>
+    /// Runs one frame and returns the level of the sound it produced once the mixer's gain ramp is over: the loudest
+    /// sample after the first <see cref="Mixer.GainRampFrames"/> frames.
+    /// </summary>
     public float Level()
     {
         App.Mixer.ClearQueue();
@@ -71,7 +74,7 @@ internal sealed class AudioHost : IDisposable
         var buffer = new float[2 * App.Mixer.QueuedFrames];
         App.Mixer.Read(buffer);
         float peak = 0f;
-        foreach (float s in buffer) peak = Math.Max(peak, Math.Abs(s));
+        for (int i = 2 * Mixer.GainRampFrames; i < buffer.Length; i++) peak = Math.Max(peak, Math.Abs(buffer[i]));
         return peak;
     }
 
