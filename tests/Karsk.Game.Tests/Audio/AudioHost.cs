@@ -4,7 +4,8 @@ namespace Karsk.Game.Tests.Audio;
 
 /// <summary>
 /// A run started the way the game starts: an App on a data folder, a start-up scene "Menu" holding the start-up
-/// holder (with the test clips) and the audio manager, and an empty play scene "Game". Steps at 1/60 s.
+/// holder (with the constant-level test clips, or the given records) and the audio manager, and an empty play scene
+/// "Game". Steps at 1/60 s.
 /// </summary>
 internal sealed class AudioHost : IDisposable
 {
@@ -15,13 +16,20 @@ internal sealed class AudioHost : IDisposable
 
     private readonly string _dataDirectory;
     private readonly bool _ownsDirectory;
+    private readonly AudioResourceRecord[] _records;
     private Action<AudioManager>? _beforeInit;
 
     /// <param name="dataDirectory">A data folder to reuse (a later start of the same device); a fresh one when none.</param>
     /// <param name="storedRecord">Text put under "Audio" before start-up.</param>
     /// <param name="beforeInit">Runs on the new manager before it is created (to listen to the start-up itself).</param>
-    public AudioHost(string? dataDirectory = null, string? storedRecord = null, Action<AudioManager>? beforeInit = null)
+    /// <param name="records">The clip records of the sound settings; the test clips when none.</param>
+    public AudioHost(
+        string? dataDirectory = null,
+        string? storedRecord = null,
+        Action<AudioManager>? beforeInit = null,
+        AudioResourceRecord[]? records = null)
     {
+        _records = records ?? TestClips.Records();
         _ownsDirectory = dataDirectory == null;
         _dataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("karsk-audio-").FullName;
         _beforeInit = beforeInit;
@@ -43,7 +51,7 @@ internal sealed class AudioHost : IDisposable
     private void BuildMenu(Scene scene)
     {
         var holder = new SceneObject("Bootstrap").AddComponent<Bootstrap>();
-        holder.m_AudioSettings = new SoundSettings { m_Clips = TestClips.Records() };
+        holder.m_AudioSettings = new SoundSettings { m_Clips = _records };
         var manager = new SceneObject("AudioManager").AddComponent<AudioManager>();
         // Only the first start-up; the copies a later load brings destroy themselves.
         _beforeInit?.Invoke(manager);
@@ -75,6 +83,18 @@ internal sealed class AudioHost : IDisposable
         App.Mixer.Read(buffer);
         float peak = 0f;
         for (int i = 2 * Mixer.GainRampFrames; i < buffer.Length; i++) peak = Math.Max(peak, Math.Abs(buffer[i]));
+        return peak;
+    }
+
+    /// <summary>Runs frames and returns the loudest sample of all of them.</summary>
+    public float PeakOver(int frames)
+    {
+        App.Mixer.ClearQueue();
+        Tick(frames);
+        var buffer = new float[2 * App.Mixer.QueuedFrames];
+        App.Mixer.Read(buffer);
+        float peak = 0f;
+        foreach (float s in buffer) peak = Math.Max(peak, Math.Abs(s));
         return peak;
     }
 
