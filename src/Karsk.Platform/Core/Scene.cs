@@ -50,7 +50,15 @@ public sealed class Scene
 
     internal void ActivateAll()
     {
-        for (int i = 0; i < _roots.Count; i++) _roots[i].RefreshActiveState();
+        // A root's creation may move it out of this scene (kept across loads) or add roots; walking a copy keeps every
+        // root that was built from being skipped when the list shifts under the walk.
+        var roots = Lifecycle.RentList();
+        roots.AddRange(_roots);
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (!roots[i].IsDestroyed) roots[i].RefreshActiveState();
+        }
+        Lifecycle.ReturnList(roots);
     }
 
     internal void DestroyAll()

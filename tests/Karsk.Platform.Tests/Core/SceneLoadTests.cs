@@ -54,6 +54,30 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void ARootKeptAcrossLoadsDuringItsCreationDoesNotLeaveTheNextRootInactive()
+    {
+        _host.App.Scenes.Register("StartUp", _ =>
+        {
+            new SceneObject("first").AddComponent<KeepsItselfWhenCreated>();
+            Recorder.On(new SceneObject("second"), _journal, "second");
+            Recorder.On(new SceneObject("third"), _journal, "third");
+        });
+
+        Scenes.LoadAsync("StartUp");
+        _host.Tick();
+
+        Assert.Same(Scenes.Persistent, Scenes.Persistent.FindRoot("first")!.Scene);
+        Assert.True(Scenes.Active.FindRoot("second")!.ActiveInHierarchy);
+        Assert.True(Scenes.Active.FindRoot("third")!.ActiveInHierarchy);
+        Assert.Equal(new[] { "second:Created", "second:Activated", "third:Created", "third:Activated" }, _journal);
+    }
+
+    private sealed class KeepsItselfWhenCreated : Component
+    {
+        protected internal override void Created() => App.Scenes.KeepAcrossLoads(SceneObject);
+    }
+
+    [Fact]
     public void UnknownSceneFailsAtTheCall()
     {
         Assert.Throws<ArgumentException>(() => Scenes.LoadAsync("Nowhere"));
