@@ -10,7 +10,14 @@ public static class GameContent
     /// <summary>The data folder shipped next to the program.</summary>
     public static string DataDirectory => Path.Combine(AppContext.BaseDirectory, "Data");
 
-    /// <summary>The six settings assets, with the game's own templates; fails with one <see cref="ContentException"/>.</summary>
+    /// <summary>
+    /// The six settings assets with the game's synthesised clips and its own templates; fails with one
+    /// <see cref="ContentException"/>.
+    /// </summary>
+    public static SettingsAssets LoadSettings(string dataDirectory) =>
+        LoadSettings(dataDirectory, new DictionaryClipSource(SoundLibrary.Build()));
+
+    /// <summary>The six settings assets with clips from <paramref name="clips"/> and the game's own templates.</summary>
     public static SettingsAssets LoadSettings(string dataDirectory, IClipSource clips) =>
         SettingsLoader.Load(dataDirectory, clips, TemplateLibrary.CreateStandard());
 

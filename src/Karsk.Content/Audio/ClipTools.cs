@@ -7,8 +7,8 @@ internal static class ClipTools
 {
     public const int Rate = 44100;
 
-    /// <summary>The peak every finished clip is scaled to, safely below full scale.</summary>
-    public const float Peak = 0.9f;
+    /// <summary>The loudest a finished clip may be, safely below full scale.</summary>
+    public const float Peak = 0.89f;
 
     public static int Frames(double seconds) => (int)Math.Round(seconds * Rate);
 
@@ -77,11 +77,15 @@ internal static class ClipTools
         }
     }
 
-    /// <summary>Fades a one-shot's edges, normalises, and wraps the samples as a clip.</summary>
-    public static AudioClip Finish(string name, float[] samples, bool oneShot)
+    /// <summary>
+    /// Centres the samples on zero, fades a one-shot's edges, scales the peak to <paramref name="peak"/> and wraps
+    /// the samples as a clip. A loop is not faded: it is rendered seamless and fading would put a dip at the seam.
+    /// </summary>
+    public static AudioClip Finish(string name, float[] samples, bool oneShot, float peak = Peak)
     {
+        RemoveDc(samples);
         if (oneShot) FadeEdges(samples);
-        Normalise(samples);
+        Normalise(samples, Math.Min(peak, Peak));
         return new AudioClip(name, samples, Rate);
     }
 }

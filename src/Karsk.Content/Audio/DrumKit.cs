@@ -52,7 +52,7 @@ internal sealed class DrumKit
             phase += freq / Rate;
             float body = MathF.Sin(MathF.Tau * phase) * MathF.Exp(-t / 0.16f);
             float click = noise.Next() * MathF.Exp(-t / 0.003f) * 0.35f;
-            s[i] = (body + click) * Tail(i, s.Length);
+            s[i] = (body + click) * Edges(i, s.Length);
         }
         return s;
     }
@@ -70,7 +70,7 @@ internal sealed class DrumKit
             float tone = MathF.Sin(MathF.Tau * phase) * MathF.Exp(-t / 0.05f) * 0.6f;
             band.Process(noise.Next());
             float rattle = (band.Band * 1.4f + band.High * 0.5f) * MathF.Exp(-t / 0.075f);
-            s[i] = (tone + rattle) * 0.8f * Tail(i, s.Length);
+            s[i] = (tone + rattle) * 0.8f * Edges(i, s.Length);
         }
         return s;
     }
@@ -84,7 +84,7 @@ internal sealed class DrumKit
         {
             float t = i / (float)Rate;
             hp.Process(noise.Next());
-            s[i] = hp.High * MathF.Exp(-t / decay) * 0.5f * Tail(i, s.Length);
+            s[i] = hp.High * MathF.Exp(-t / decay) * 0.5f * Edges(i, s.Length);
         }
         return s;
     }
@@ -99,7 +99,7 @@ internal sealed class DrumKit
             float t = i / (float)Rate;
             phase += (to + (from - to) * MathF.Exp(-t / 0.06f)) / Rate;
             float body = MathF.Sin(MathF.Tau * phase) * MathF.Exp(-t / 0.13f);
-            s[i] = (body + noise.Next() * MathF.Exp(-t / 0.004f) * 0.2f) * 0.8f * Tail(i, s.Length);
+            s[i] = (body + noise.Next() * MathF.Exp(-t / 0.004f) * 0.2f) * 0.8f * Edges(i, s.Length);
         }
         return s;
     }
@@ -113,14 +113,19 @@ internal sealed class DrumKit
         {
             float t = i / (float)Rate;
             band.Process(noise.Next() + MathF.Sin(MathF.Tau * 1700f * t));
-            s[i] = band.Band * MathF.Exp(-t / 0.012f) * 0.9f * Tail(i, s.Length);
+            s[i] = band.Band * MathF.Exp(-t / 0.012f) * 0.9f * Edges(i, s.Length);
         }
         return s;
     }
 
-    /// <summary>Short fade at the very end so a truncated decay never steps.</summary>
-    private static float Tail(int i, int length)
+    /// <summary>
+    /// A half-millisecond ramp in, so no hit starts with a step, and a short fade at the very end so a truncated
+    /// decay never steps either.
+    /// </summary>
+    private static float Edges(int i, int length)
     {
+        const int attack = Rate / 2000;
+        if (i < attack) return (float)i / attack;
         int fade = length / 10;
         int left = length - 1 - i;
         return left >= fade ? 1f : (float)left / fade;

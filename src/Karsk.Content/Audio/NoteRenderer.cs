@@ -2,19 +2,25 @@ using System.Runtime.CompilerServices;
 
 namespace Karsk.Content.Audio;
 
-/// <summary>Renders one note of an instrument into a looping song buffer; a tail past the end wraps to the start.</summary>
+/// <summary>Renders one note of an instrument, from its onset to the end of its release.</summary>
 internal static class NoteRenderer
 {
     // Vibrato and filter sweeps change slowly, so they are recomputed once per block rather than per sample.
     private const int ControlBlock = 16;
 
+    /// <summary>Frames a note held for <paramref name="gateFrames"/> lasts, release included.</summary>
+    public static int Length(Instrument ins, int gateFrames) => gateFrames + ins.Envelope.ReleaseFrames(ClipTools.Rate);
+
+    /// <summary>
+    /// Adds the note into <paramref name="output"/> from its start, cut at the end of the span, and returns how many
+    /// frames it wrote.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Render(Instrument ins, float[] dry, float[] send, int start, int gateFrames, int midi, float velocity)
+    public static int Render(Instrument ins, Span<float> output, int gateFrames, int midi, float velocity)
     {
         const int rate = ClipTools.Rate;
-        int n = dry.Length;
         Envelope env = ins.Envelope;
-        int total = Math.Min(gateFrames + env.ReleaseFrames(rate), n);
+        int total = Math.Min(Length(ins, gateFrames), output.Length);
         float invRate = 1f / rate;
         float gate = gateFrames * invRate;
         float levelAtGate = env.Held(gate);
@@ -26,13 +32,11 @@ internal static class NoteRenderer
         Waveform wave = ins.Wave;
         float pw = ins.PulseWidth;
         float amp = velocity * ins.Gain * (twoOscillators ? 0.5f : 1f);
-        float sendAmount = ins.Send;
         var filter = new StateVariableFilter(filtered ? ins.Cutoff + ins.CutoffEnvelope : 1000f, ins.Resonance, rate);
 
         float phase1 = 0f;
         float phase2 = 0.25f;
         float increment = baseIncrement;
-        int idx = start % n;
         for (int i = 0; i < total; i++)
         {
             float t = i * invRate;
@@ -56,10 +60,8 @@ internal static class NoteRenderer
                 phase2 = Oscillator.Advance(phase2, inc2);
             }
             if (filtered) s = filter.Process(s);
-            s *= amp * env.Level(t, gate, levelAtGate);
-            dry[idx] += s;
-            if (sendAmount != 0f) send[idx] += s * sendAmount;
-            if (++idx == n) idx = 0;
+            output[i] += s * amp * env.Level(t, gate, levelAtGate);
         }
+        return total;
     }
 }

@@ -7,7 +7,7 @@ namespace Karsk.Content.Audio;
 /// beats to the bar. Everything renders into a circular buffer, so note tails and echoes past the end sound at the
 /// start and the loop has no seam.
 /// </summary>
-public sealed class Song
+internal sealed class Song
 {
     public const int StepsPerBar = 16;
 
@@ -38,6 +38,9 @@ public sealed class Song
     public double Length => (double)Frames / ClipTools.Rate;
 
     internal float DrumGain { get; init; } = 0.6f;
+
+    /// <summary>Peak of the finished loop; music sits under the effects, so it stays well below full scale.</summary>
+    internal float Peak { get; init; } = 0.6f;
 
     /// <summary>Echo time in sixteenths; 0 turns the echo off.</summary>
     internal int EchoSteps { get; init; }
@@ -83,16 +86,7 @@ public sealed class Song
         int n = Frames;
         var dry = new float[n];
         var send = new float[n];
-        int lastStep = Bars * StepsPerBar;
-        foreach (Track track in _tracks)
-        {
-            foreach (NoteEvent note in track.Notes)
-            {
-                if (note.Step >= lastStep) throw new InvalidOperationException($"{Name} has a note past its last bar.");
-                int gate = (int)(note.Length * FramesPerStep * track.Instrument.Legato);
-                NoteRenderer.Render(track.Instrument, dry, send, StepFrame(note.Step), gate, note.Midi, note.Velocity);
-            }
-        }
+        RenderNotes(dry, send);
         foreach (DrumHit hit in _drums)
         {
             kit.Mix(dry, StepFrame(hit.Step), hit.Sound, hit.Velocity * DrumGain);
@@ -102,7 +96,52 @@ public sealed class Song
 
         ClipTools.RemoveDc(dry);
         Saturate(dry);
-        return ClipTools.Finish(Name, dry, oneShot: false);
+        return ClipTools.Finish(Name, dry, oneShot: false, Peak);
+    }
+
+    /// <summary>
+    /// Synthesis is nearly all the work, so notes render in parallel, each into a scratch buffer of its worker, and
+    /// are then added into the loop under a lock, their tails wrapping round to the start.
+    /// </summary>
+    private void RenderNotes(float[] dry, float[] send)
+    {
+        int n = dry.Length;
+        int lastStep = Bars * StepsPerBar;
+        var jobs = new List<(Instrument Instrument, NoteEvent Note, int Gate)>();
+        int longest = 0;
+        foreach (Track track in _tracks)
+        {
+            foreach (NoteEvent note in track.Notes)
+            {
+                if (note.Step >= lastStep) throw new InvalidOperationException($"{Name} has a note past its last bar.");
+                int gate = (int)(note.Length * FramesPerStep * track.Instrument.Legato);
+                jobs.Add((track.Instrument, note, gate));
+                longest = Math.Max(longest, Math.Min(NoteRenderer.Length(track.Instrument, gate), n));
+            }
+        }
+        // Longest first, so no worker picks up a long pad note at the very end.
+        jobs.Sort(static (a, b) => NoteRenderer.Length(b.Instrument, b.Gate).CompareTo(NoteRenderer.Length(a.Instrument, a.Gate)));
+
+        Parallel.For(0, jobs.Count, () => new float[longest], (j, _, scratch) =>
+        {
+            var (instrument, note, gate) = jobs[j];
+            int total = Math.Min(NoteRenderer.Length(instrument, gate), n);
+            Array.Clear(scratch, 0, total);
+            total = NoteRenderer.Render(instrument, scratch.AsSpan(0, total), gate, note.Midi, note.Velocity);
+            float sendAmount = instrument.Send;
+            int idx = StepFrame(note.Step);
+            lock (dry)
+            {
+                for (int i = 0; i < total; i++)
+                {
+                    float s = scratch[i];
+                    dry[idx] += s;
+                    send[idx] += s * sendAmount;
+                    if (++idx == n) idx = 0;
+                }
+            }
+            return scratch;
+        }, static _ => { });
     }
 
     private int StepFrame(int step) => (int)Math.Round(step * FramesPerStep) % Frames;

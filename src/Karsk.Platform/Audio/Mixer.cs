@@ -15,6 +15,12 @@ public sealed class Mixer
 {
     public const int SampleRate = 44100;
 
+    /// <summary>
+    /// Frames (about 6 ms) over which a change of volume, mute or listener volume is ramped, so neither a fade
+    /// driven once per frame nor a mute toggle clicks. A sound that starts takes its gain at once.
+    /// </summary>
+    public const int GainRampFrames = 256;
+
     /// <summary>Frames the output queue holds (about 0.74 s): several frames of slack for the sound card.</summary>
     public const int QueueCapacity = 32768;
 
@@ -186,12 +192,17 @@ public sealed class Mixer
         }
 
         bool loop = voice.Loop;
-        float gain = voice.Mute ? 0f : voice.Volume * (voice.IgnoreListenerVolume ? 1f : _listenerVolume);
+        float target = voice.Mute ? 0f : voice.Volume * (voice.IgnoreListenerVolume ? 1f : _listenerVolume);
+        float gain = voice.GainStarted ? voice.AppliedGain : target;
+        voice.GainStarted = true;
+        voice.AppliedGain = target;
+        int ramp = gain == target ? 0 : Math.Min(frames, GainRampFrames);
+        float gainStep = ramp > 0 ? (target - gain) / ramp : 0f;
         double step = (double)clip.SampleRate / SampleRate;
         double pos = voice.Position;
         bool ended = false;
 
-        if (gain == 0f)
+        if (gain == 0f && target == 0f)
         {
             // Silent but still running: only the position moves.
             pos += step * frames;
@@ -219,6 +230,11 @@ public sealed class Mixer
                 int run = Math.Min(frames - f, length - p);
                 for (int i = 0; i < run; i++)
                 {
+                    if (ramp > 0)
+                    {
+                        gain += gainStep;
+                        if (--ramp == 0) gain = target;
+                    }
                     float s = src[p + i] * gain;
                     int o = (f + i) * 2;
                     output[o] += s;
@@ -243,6 +259,11 @@ public sealed class Mixer
                 float frac = (float)(pos - i0);
                 int i1 = i0 + 1;
                 if (i1 >= length) i1 = loop ? 0 : i0;
+                if (ramp > 0)
+                {
+                    gain += gainStep;
+                    if (--ramp == 0) gain = target;
+                }
                 float s = (src[i0] + (src[i1] - src[i0]) * frac) * gain;
                 output[f * 2] += s;
                 output[f * 2 + 1] += s;

@@ -62,13 +62,21 @@ public sealed class MixerVoice
 
     internal Mixer? Owner { get; set; }
 
+    /// <summary>The gain the mixer applied at the end of the last block; changes ramp from it.</summary>
+    internal float AppliedGain { get; set; }
+
+    /// <summary>False until the first block after a start, which takes its gain without a ramp.</summary>
+    internal bool GainStarted { get; set; }
+
     /// <summary>Starts the clip from the beginning; without a clip there is nothing to play.</summary>
     public void Play()
     {
         Position = 0;
         IsPlaying = _clip is not null;
+        GainStarted = false;
     }
 
+    /// <summary>Stops at once; the clip is cut where it is, as with any hard stop.</summary>
     public void Stop()
     {
         IsPlaying = false;

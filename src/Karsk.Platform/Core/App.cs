@@ -167,6 +167,7 @@ public sealed class App : IDisposable
     public void Dispose()
     {
         Shutdown();
+        Physics.Dispose();
         // After the destruction hooks, which may still change settings.
         Store.Dispose();
         if (s_current.Value == this) s_current.Value = null;

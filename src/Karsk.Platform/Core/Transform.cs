@@ -9,6 +9,8 @@ namespace Karsk.Platform;
 /// </summary>
 public sealed class Transform
 {
+    // Shared by every run in the process (tests run several on different threads), so it is bumped atomically:
+    // a lost update could hand a transform back a stamp it had already been synced at.
     private static long s_changeCounter;
 
     private readonly List<Transform> _children = new();
@@ -23,7 +25,7 @@ public sealed class Transform
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
-        ChangeStamp = ++s_changeCounter;
+        ChangeStamp = Interlocked.Increment(ref s_changeCounter);
     }
 
     public SceneObject SceneObject { get; }
@@ -220,7 +222,7 @@ public sealed class Transform
     private void MarkChanged()
     {
         _worldDirty = true;
-        ChangeStamp = ++s_changeCounter;
+        ChangeStamp = Interlocked.Increment(ref s_changeCounter);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkChanged();
     }
 

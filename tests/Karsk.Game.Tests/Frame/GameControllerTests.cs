@@ -1,6 +1,6 @@
 namespace Karsk.Game.Tests.Frame;
 
-[Collection(GameStatics.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class GameControllerTests : IDisposable
 {
     private readonly PlayScene _scene = new();

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Karsk.Game.Tests.Frame;
 
-[Collection(GameStatics.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class HUDControllerTests : IDisposable
 {
     private PlayScene _scene;

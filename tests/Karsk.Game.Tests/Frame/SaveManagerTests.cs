@@ -3,7 +3,7 @@ using Karsk.Platform;
 
 namespace Karsk.Game.Tests.Frame;
 
-[Collection(GameStatics.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class SaveManagerTests : IDisposable
 {
     private static readonly string[] Keys = ["Sound", "Music", "Tutorial", "Record"];

@@ -4,7 +4,7 @@ using Karsk.Platform;
 
 namespace Karsk.Game.Tests.Frame;
 
-[Collection(GameStatics.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class ScoreControllerTests : IDisposable
 {
     private PlayScene _scene;

@@ -17,7 +17,7 @@ public sealed class ProbeSceneSingleton : SingletonMono<ProbeSceneSingleton>
     protected override void Created() => NameAtCreation = SceneObject.Name;
 }
 
-[Collection(GameStatics.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class SingletonTests : IDisposable
 {
     private readonly TempDirectory _dir = new();
@@ -91,7 +91,7 @@ public sealed class SingletonTests : IDisposable
     }
 }
 
-[Collection(GameStatics.Name)]
+[Collection(GameStaticsCollection.Name)]
 public sealed class StartUpSceneReloadTests
 {
     [Fact]

@@ -4,20 +4,16 @@ namespace Karsk.Platform.Tests.Audio;
 
 public sealed class AudioSourceTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
-    private readonly string _dataDirectory = Directory.CreateTempSubdirectory("karsk-audio-").FullName;
+    private const float Frame = TestHost.Frame;
+    private readonly TestHost _host = new();
     private readonly App _app;
 
     public AudioSourceTests()
     {
-        _app = new App(new AppOptions { DataDirectory = _dataDirectory, Seed = 1 });
+        _app = _host.App;
     }
 
-    public void Dispose()
-    {
-        _app.Dispose();
-        Directory.Delete(_dataDirectory, recursive: true);
-    }
+    public void Dispose() => _host.Dispose();
 
     private static AudioClip Constant(float value, double seconds)
     {

@@ -370,4 +370,57 @@ public class MixerTests
         mixer.Read(buffer);
         Assert.Equal(clip.Samples[5000], buffer[0]);
     }
+
+    public static TheoryData<string, float, float> GainChanges => new()
+    {
+        // what changes, level of a 0.5 clip before and after
+        { "unmute", 0f, 0.5f },
+        { "mute", 0.5f, 0f },
+        { "volume down", 0.5f, 0.125f },
+        { "volume up", 0.125f, 0.5f },
+        { "listener volume", 0.5f, 0.1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(GainChanges))]
+    public void GainChangesRampInsteadOfStepping(string change, float before, float after)
+    {
+        var (mixer, voice) = Playing(Constant(0.5f, 10_000), loop: true);
+        voice.Mute = change == "unmute";
+        voice.Volume = change == "volume up" ? 0.25f : 1f;
+        Assert.Equal(before, Render(mixer, 100)[2 * 99], 6);
+
+        switch (change)
+        {
+            case "unmute": voice.Mute = false; break;
+            case "mute": voice.Mute = true; break;
+            case "volume down": voice.Volume = 0.25f; break;
+            case "volume up": voice.Volume = 1f; break;
+            default: mixer.ListenerVolume = 0.2f; break;
+        }
+        float[] output = Render(mixer, 2 * Mixer.GainRampFrames);
+        float largestStep = Math.Abs(after - before) / Mixer.GainRampFrames * 1.01f;
+        float previous = before;
+        for (int f = 0; f < Mixer.GainRampFrames; f++)
+        {
+            float level = output[2 * f];
+            Assert.True(Math.Abs(level - previous) <= largestStep, $"{change}: jumped from {previous} to {level} at frame {f}.");
+            previous = level;
+        }
+        for (int f = Mixer.GainRampFrames; f < 2 * Mixer.GainRampFrames; f++) Assert.Equal(after, output[2 * f], 6);
+    }
+
+    [Fact]
+    public void ASoundThatStartsTakesItsGainAtOnce()
+    {
+        var (mixer, voice) = Playing(Constant(0.5f, 10_000), loop: true);
+        voice.Volume = 0.5f;
+        Render(mixer, 100);
+        voice.Stop();
+        voice.Volume = 1f;
+        voice.Play();
+        // A clip's own start is its fade-in; ramping from the gain of the sound before would only dull it.
+        float[] output = Render(mixer, 64);
+        for (int f = 0; f < 64; f++) Assert.Equal(0.5f, output[2 * f], 6);
+    }
 }

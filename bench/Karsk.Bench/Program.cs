@@ -1,0 +1,24 @@
+namespace Karsk.Bench;
+
+/// <summary>Runs one benchmark, named by the first argument: dotnet run -c Release --project bench/Karsk.Bench -- synth</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string name = args.Length > 0 ? args[0] : "";
+        string[] rest = args.Length > 0 ? args[1..] : [];
+        switch (name)
+        {
+            case "synth":
+                return SynthBenchmark.Run(rest);
+            case "physics":
+                PhysicsBench.Run();
+                return 0;
+            default:
+                Console.Error.WriteLine("usage: Karsk.Bench <benchmark> [options]");
+                Console.Error.WriteLine("  physics             fixed-step cost and allocation of a road-sized scene");
+                Console.Error.WriteLine("  synth [--wav DIR]   sound synthesis at start-up and mixer cost; --wav also writes every clip");
+                return name.Length == 0 ? 0 : 2;
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using System.Globalization;
+
+namespace Karsk.Desktop;
+
+/// <summary>The command line of the desktop game, parsed. Options take their value as the next word or after '='.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int MinSide = 100;
+    public const int MaxSide = 8192;
+
+    /// <summary>How long a screenshot run lasts when no --quit-after is given.</summary>
+    public const double DefaultScreenshotSeconds = 1.0;
+
+    public const string Usage =
+        """
+        Usage: Karsk [options]
+          --size WxH             window size in pixels (default 540x960)
+          --data-dir DIR         folder for saved data (default: the user's data folder)
+          --seed N               seed of the game's random numbers (default: from the clock)
+          --screenshot PATH      write a PNG of the frame when the run ends, then quit
+                                 (after --quit-after seconds, default 1)
+          --quit-after SECONDS   quit after this many seconds of real time
+          --autoplay             let the autopilot play
+          --help                 show this help
+        """;
+
+    public int Width { get; private set; } = DefaultWidth;
+
+    public int Height { get; private set; } = DefaultHeight;
+
+    public string? DataDirectory { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    /// <summary>Absolute path of the PNG to write, if any.</summary>
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Real seconds after which the run ends; none = run until closed.</summary>
+    public double? QuitAfter { get; private set; }
+
+    public bool Autoplay { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>When the run ends by itself: --quit-after, or the default length of a screenshot run.</summary>
+    public double? RunSeconds => QuitAfter ?? (ScreenshotPath != null ? DefaultScreenshotSeconds : null);
+
+    /// <summary>Parses the arguments; a bad one throws <see cref="DesktopOptionsException"/> with a one-line message.</summary>
+    public static DesktopOptions Parse(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    NoValue(name, inline);
+                    o.ShowHelp = true;
+                    break;
+                case "--autoplay":
+                    NoValue(name, inline);
+                    o.Autoplay = true;
+                    break;
+                case "--size":
+                    (o.Width, o.Height) = ParseSize(Value(args, ref i, name, inline, "WxH, like 540x960"));
+                    break;
+                case "--data-dir":
+                    o.DataDirectory = Path.GetFullPath(Value(args, ref i, name, inline, "a folder"));
+                    break;
+                case "--seed":
+                    o.Seed = ParseSeed(Value(args, ref i, name, inline, "a whole number"));
+                    break;
+                case "--screenshot":
+                    string path = Value(args, ref i, name, inline, "the path of a PNG file");
+                    if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        throw new DesktopOptionsException($"--screenshot writes a PNG: give a path ending in .png, not '{path}'");
+                    }
+                    o.ScreenshotPath = Path.GetFullPath(path);
+                    break;
+                case "--quit-after":
+                    o.QuitAfter = ParseSeconds(Value(args, ref i, name, inline, "seconds, like 2 or 0.5"));
+                    break;
+                default:
+                    throw new DesktopOptionsException(arg.StartsWith('-')
+                        ? $"unknown option '{arg}' (see --help)"
+                        : $"unexpected argument '{arg}' (see --help)");
+            }
+        }
+        return o;
+    }
+
+    private static void NoValue(string name, string? inline)
+    {
+        if (inline != null) throw new DesktopOptionsException($"{name} takes no value");
+    }
+
+    private static string Value(string[] args, ref int i, string name, string? inline, string what)
+    {
+        string? value = inline;
+        if (value == null)
+        {
+            // A following option is not a value: "--seed --autoplay" is a missing seed.
+            if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+        }
+        if (string.IsNullOrWhiteSpace(value)) throw new DesktopOptionsException($"{name} needs a value: {what}");
+        return value;
+    }
+
+    private static (int, int) ParseSize(string text)
+    {
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            if (w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
+            {
+                throw new DesktopOptionsException($"--size {text}: each side must be {MinSide} to {MaxSide} pixels");
+            }
+            return (w, h);
+        }
+        throw new DesktopOptionsException($"--size wants WxH, like 540x960, not '{text}'");
+    }
+
+    private static int ParseSeed(string text)
+    {
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)) return seed;
+        throw new DesktopOptionsException($"--seed wants a whole number from {int.MinValue} to {int.MaxValue}, not '{text}'");
+    }
+
+    private static double ParseSeconds(string text)
+    {
+        if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s))
+        {
+            return s;
+        }
+        throw new DesktopOptionsException($"--quit-after wants a number of seconds, 0 or more, not '{text}'");
+    }
+}

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Numerics;
+using Karsk.Content.Demo;
+using Karsk.Platform;
+using Raylib_cs;
+
+namespace Karsk.Desktop;
+
+/// <summary>
+/// The window and its loop: input in, one <see cref="App.Tick"/> with the real frame time, then the 3D view and the
+/// widgets. It draws and feeds; the game decides.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    private const string Title = "Karsk";
+
+    /// <summary>Frames drawn before a timed run may end, so that the first scene has loaded and been drawn.</summary>
+    private const int MinFramesBeforeEnd = 3;
+
+    private const int FallbackRefreshRate = 60;
+
+    private readonly DesktopOptions _options;
+    private App? _app;
+    private SceneRenderer? _scene;
+    private WidgetRenderer? _widgets;
+    private AudioOutput? _audio;
+    private bool _windowOpen;
+
+    public GameWindow(DesktopOptions options) => _options = options;
+
+    public int Run()
+    {
+        OpenWindow();
+
+        var log = new Log();
+        log.AddSink(Console.WriteLine);
+        _app = new App(new AppOptions
+        {
+            DataDirectory = _options.DataDirectory,
+            Seed = _options.Seed ?? Environment.TickCount,
+            ScreenSize = WindowSize(),
+            Log = log,
+        });
+        DemoScene.Register(_app.Scenes);
+        _app.Scenes.LoadAsync(DemoScene.Name);
+
+        _audio = AudioOutput.Open(_app.Mixer, log);
+        _scene = new SceneRenderer();
+        _widgets = new WidgetRenderer(UiFont.Load());
+        return Loop(_app, _scene, _widgets, _audio, new InputBridge());
+    }
+
+    private void OpenWindow()
+    {
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        RaylibLog.BeginWindowCreation();
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"{Program.ProgramName}: could not open a window");
+            Environment.Exit(ExitCodes.NoDisplay);
+        }
+        _windowOpen = true;
+        RaylibLog.EndWindowCreation();
+
+        Raylib.SetWindowMinSize(DesktopOptions.MinSide, DesktopOptions.MinSide);
+        // Escape is the game's to handle (it quits for now), not raylib's built-in close key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // Vsync paces the loop where the driver honours it; the target rate covers drivers that do not.
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(rate > 0 ? rate : FallbackRefreshRate);
+    }
+
+    private int Loop(App app, SceneRenderer scene, WidgetRenderer widgets, AudioOutput audio, InputBridge input)
+    {
+        double? runSeconds = _options.RunSeconds;
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        while (!Raylib.WindowShouldClose() && !app.Device.QuitRequested)
+        {
+            if (Raylib.IsWindowResized()) app.ScreenSize = WindowSize();
+            input.Feed(app.Input, app.ScreenSize.Y);
+            if (input.QuitPressed) break;
+
+            app.Tick(Raylib.GetFrameTime());
+            if (app.Device.QuitRequested) break;
+            audio.Pump();
+
+            Raylib.BeginDrawing();
+            scene.Draw(app);
+            widgets.Draw(app);
+            frames++;
+            bool ending = runSeconds.HasValue && frames >= MinFramesBeforeEnd && clock.Elapsed.TotalSeconds >= runSeconds.Value;
+            if (ending && _options.ScreenshotPath != null && !ScreenCapture.SavePng(_options.ScreenshotPath, out string error))
+            {
+                Raylib.EndDrawing();
+                Console.Error.WriteLine($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {error}");
+                return ExitCodes.Failure;
+            }
+            Raylib.EndDrawing();
+            if (ending) break;
+        }
+        return ExitCodes.Ok;
+    }
+
+    private static Vector2 WindowSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public void Dispose()
+    {
+        // The game first (its destruction hooks may still look at the scene), then GPU resources, then the window:
+        // raylib crashes when meshes or shaders are freed after the window has closed.
+        _app?.Dispose();
+        _audio?.Dispose();
+        _widgets?.Dispose();
+        _scene?.Dispose();
+        if (_windowOpen) Raylib.CloseWindow();
+    }
+}

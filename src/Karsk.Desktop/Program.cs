@@ -1,0 +1,46 @@
+namespace Karsk.Desktop;
+
+public static class Program
+{
+    public const string ProgramName = "Karsk";
+
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (DesktopOptionsException e)
+        {
+            Console.Error.WriteLine($"{ProgramName}: {e.Message}");
+            return ExitCodes.Usage;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(DesktopOptions.Usage);
+            return ExitCodes.Ok;
+        }
+
+        // raylib crashes instead of failing when it finds no display, so ask before it tries.
+        if (!DisplayCheck.IsAvailable(out string reason))
+        {
+            Console.Error.WriteLine($"{ProgramName}: no display to open a window on ({reason}); run it in a desktop session or under xvfb-run");
+            return ExitCodes.NoDisplay;
+        }
+
+        try
+        {
+            using var window = new GameWindow(options);
+            return window.Run();
+        }
+        catch (Exception e)
+        {
+            // One line a player can report, then the details for whoever fixes it.
+            Console.Error.WriteLine($"{ProgramName}: stopped on an error: {e.Message}");
+            Console.Error.WriteLine(e);
+            return ExitCodes.Failure;
+        }
+    }
+}

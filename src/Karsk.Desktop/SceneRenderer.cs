@@ -1,0 +1,136 @@
+using System.Numerics;
+using Karsk.Platform;
+using Raylib_cs;
+using PlatformCamera = Karsk.Platform.Camera;
+
+namespace Karsk.Desktop;
+
+/// <summary>
+/// Draws the 3D view: every visible mesh renderer of the loaded scenes, through the active camera, lit by the active
+/// directional light.
+/// <para>
+/// The game's world is left-handed (+x right, +y up, +z forward) while raylib's maths is right-handed. Rendering
+/// space is the game's mirrored in x: the mirror is multiplied into the view matrix right after the camera is set, so
+/// model matrices, normals, the light and the fog all stay in game coordinates, and the camera is handed to raylib
+/// mirrored. A mirror turns triangle winding around, so front faces are culled while it is in force.
+/// </para>
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    // rlgl's cull modes (Raylib-cs has no names for them).
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private static readonly Matrix4x4 s_mirror = Matrix4x4.CreateScale(-1, 1, 1);
+
+    /// <summary>raylib's cylinder stands on y = 0; ours is centred like the box and the sphere.</summary>
+    private static readonly Matrix4x4 s_centreCylinder = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+
+    private static readonly Color4 s_noCameraColor = Color4.FromBytes(24, 26, 32);
+
+    private readonly LitShader _shader = new();
+    private readonly Mesh _box = Raylib.GenMeshCube(1, 1, 1);
+    private readonly Mesh _cylinder = Raylib.GenMeshCylinder(0.5f, 1, 16);
+    private readonly Mesh _sphere = Raylib.GenMeshSphere(0.5f, 12, 16);
+    private readonly List<MeshRenderer> _translucent = new();
+
+    /// <summary>Mirrors a game-space point or direction into raylib's space (and back: it is its own inverse).</summary>
+    public static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    public void Draw(App app)
+    {
+        var camera = app.Scenes.FindActive<PlatformCamera>();
+        if (camera == null)
+        {
+            Raylib.ClearBackground(s_noCameraColor.ToRaylib());
+            return;
+        }
+        Raylib.ClearBackground(camera.ClearColor.ToRaylib());
+
+        var eye = camera.Transform;
+        Vector3 position = eye.Position;
+        SetLight(app.Scenes.FindActive<DirectionalLight>());
+        _shader.SetView(position, camera.FogColor.ToVector3(), camera.FogStart, camera.FogEnd);
+
+        var view = new Camera3D(Mirror(position), Mirror(position + eye.Forward), Mirror(eye.Up), camera.FieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(camera.Near, camera.Far);
+        Raylib.BeginMode3D(view);
+        Rlgl.MultMatrixf(s_mirror);
+        Rlgl.SetCullFace(CullFront);
+
+        DrawTrees(app.Scenes.Active);
+        DrawTrees(app.Scenes.Persistent);
+        DrawTranslucent();
+
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    private void SetLight(DirectionalLight? light)
+    {
+        if (light == null)
+        {
+            // Without a light the shapes still read as solid: a plain light from above and behind.
+            _shader.SetLight(new Vector3(0.3f, -1f, 0.5f), new Vector3(0.8f), new Vector3(0.35f));
+            return;
+        }
+        _shader.SetLight(light.Transform.Forward, light.Color.ToVector3() * light.Intensity, light.Ambient.ToVector3());
+    }
+
+    private void DrawTrees(Scene scene)
+    {
+        for (int i = 0; i < scene.RootCount; i++) DrawTree(scene.GetRoot(i));
+    }
+
+    private void DrawTree(SceneObject node)
+    {
+        if (!node.ActiveInHierarchy) return;
+        for (int i = 0; i < node.ComponentCount; i++)
+        {
+            if (node.GetComponentAt(i) is not MeshRenderer renderer || !renderer.IsActive || !renderer.Visible) continue;
+            if (renderer.Color.A <= 0f) continue;
+            if (renderer.Color.A < 1f) _translucent.Add(renderer);
+            else DrawShape(renderer);
+        }
+        var transform = node.Transform;
+        for (int i = 0; i < transform.ChildCount; i++) DrawTree(transform.GetChild(i).SceneObject);
+    }
+
+    /// <summary>See-through shapes after the solid ones, without writing depth so that they do not hide each other.</summary>
+    private void DrawTranslucent()
+    {
+        if (_translucent.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _translucent.Count; i++) DrawShape(_translucent[i]);
+        Rlgl.EnableDepthMask();
+        _translucent.Clear();
+    }
+
+    private void DrawShape(MeshRenderer renderer)
+    {
+        var shape = Matrix4x4.CreateScale(renderer.Size) * Matrix4x4.CreateTranslation(renderer.Offset);
+        Mesh mesh;
+        switch (renderer.Shape)
+        {
+            case MeshShape.Cylinder:
+                mesh = _cylinder;
+                shape = s_centreCylinder * shape;
+                break;
+            case MeshShape.Sphere:
+                mesh = _sphere;
+                break;
+            default:
+                mesh = _box;
+                break;
+        }
+        _shader.Draw(mesh, shape * renderer.Transform.LocalToWorld, renderer.Color.ToRaylib());
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadMesh(_box);
+        Raylib.UnloadMesh(_cylinder);
+        Raylib.UnloadMesh(_sphere);
+        _shader.Dispose();
+    }
+}

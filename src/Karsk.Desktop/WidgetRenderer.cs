@@ -1,0 +1,110 @@
+using System.Numerics;
+using System.Text;
+using Karsk.Platform;
+using Raylib_cs;
+
+namespace Karsk.Desktop;
+
+/// <summary>
+/// Draws the widgets of the active canvases over the 3D view, in their drawing order, scaled from the reference
+/// canvas (y up) to window pixels (y down). Images are filled rectangles for now; a button shows through its image.
+/// </summary>
+internal sealed unsafe class WidgetRenderer : IDisposable
+{
+    private const int CornerSegments = 8;
+
+    /// <summary>How much of its rectangle's height a fitted text takes.</summary>
+    private const float FitHeight = 0.8f;
+
+    private readonly UiFont _font;
+
+    /// <summary>UTF-8 of the text being drawn, null-terminated, reused from frame to frame.</summary>
+    private byte[] _utf8 = new byte[256];
+
+    public WidgetRenderer(UiFont font) => _font = font;
+
+    public void Draw(App app)
+    {
+        var widgets = app.Widgets;
+        float scale = widgets.Scale;
+        if (scale <= 0f) return;
+        float windowHeight = app.ScreenSize.Y;
+        var elements = widgets.ElementsInDrawOrder();
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var element = elements[i];
+            if (element is ImageWidget image) DrawImage(image, ToPixels(widgets.RectOf(image), scale, windowHeight), scale);
+            else if (element is TextWidget text) DrawText(text, ToPixels(widgets.RectOf(text), scale, windowHeight), scale);
+        }
+    }
+
+    /// <summary>A canvas rectangle (units, origin bottom-left) as a window rectangle (pixels, origin top-left).</summary>
+    public static Rectangle ToPixels(WidgetRect r, float scale, float windowHeight) =>
+        new(r.X * scale, windowHeight - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
+
+    private static void DrawImage(ImageWidget image, Rectangle rect, float scale)
+    {
+        float alpha = WidgetSystem.EffectiveAlpha(image);
+        if (alpha <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
+        Color color = image.Color.ToRaylib(alpha);
+        float radius = image.CornerRadius * scale;
+        float shorter = MathF.Min(rect.Width, rect.Height);
+        if (radius <= 0.5f) Raylib.DrawRectangleRec(rect, color);
+        else Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 2f * radius / shorter), CornerSegments, color);
+    }
+
+    private void DrawText(TextWidget widget, Rectangle rect, float scale)
+    {
+        string text = widget.Text;
+        if (text.Length == 0) return;
+        float alpha = WidgetSystem.EffectiveAlpha(widget);
+        if (alpha <= 0f) return;
+
+        int byteCount = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < byteCount) _utf8 = new byte[Math.Max(byteCount, _utf8.Length * 2)];
+        int written = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[written] = 0;
+
+        fixed (byte* bytes = _utf8)
+        {
+            var chars = (sbyte*)bytes;
+            Font font = _font.Font;
+            float size = widget.FontSize > 0f ? widget.FontSize * scale : rect.Height * FitHeight;
+            Vector2 extent = Raylib.MeasureTextEx(font, chars, size, _font.Spacing(size));
+            if (widget.FontSize <= 0f && extent.X > rect.Width && extent.X > 0f)
+            {
+                size *= rect.Width / extent.X;
+                extent = Raylib.MeasureTextEx(font, chars, size, _font.Spacing(size));
+            }
+
+            float x = widget.Align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - extent.X,
+                _ => rect.X + (rect.Width - extent.X) / 2f,
+            };
+            var position = new Vector2(MathF.Round(x), MathF.Round(rect.Y + (rect.Height - extent.Y) / 2f));
+            float spacing = _font.Spacing(size);
+
+            // The outline shares the group's fading but keeps its own alpha.
+            float groupAlpha = widget.OwnAlpha > 0f ? alpha / widget.OwnAlpha : 0f;
+            float outlineAlpha = widget.OutlineColor.A * groupAlpha;
+            if (outlineAlpha > 0f)
+            {
+                Color outline = widget.OutlineColor.ToRaylib(outlineAlpha);
+                float w = MathF.Max(1f, MathF.Round(size / 24f));
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        if (dx == 0 && dy == 0) continue;
+                        Raylib.DrawTextEx(font, chars, position + new Vector2(dx * w, dy * w), size, spacing, outline);
+                    }
+                }
+            }
+            Raylib.DrawTextEx(font, chars, position, size, spacing, widget.Color.ToRaylib(alpha));
+        }
+    }
+
+    public void Dispose() => _font.Dispose();
+}
