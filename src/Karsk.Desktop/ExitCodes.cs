@@ -11,6 +11,9 @@ public static class ExitCodes
     /// <summary>No display to open a window on, or the window could not be created.</summary>
     public const int NoDisplay = 2;
 
+    /// <summary>A settings file of the game's data is missing or broken (the usual "data error" code).</summary>
+    public const int BadData = 65;
+
     /// <summary>A bad command line (the usual "usage" code).</summary>
     public const int Usage = 64;
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Karsk.Content.Demo;
+using Karsk.Content.Settings;
 using Karsk.Platform;
 using Raylib_cs;
 
@@ -20,13 +21,18 @@ internal sealed class GameWindow : IDisposable
     private const int FallbackRefreshRate = 60;
 
     private readonly DesktopOptions _options;
+    private readonly SettingsAssets _settings;
     private App? _app;
     private SceneRenderer? _scene;
     private WidgetRenderer? _widgets;
     private AudioOutput? _audio;
     private bool _windowOpen;
 
-    public GameWindow(DesktopOptions options) => _options = options;
+    public GameWindow(DesktopOptions options, SettingsAssets settings)
+    {
+        _options = options;
+        _settings = settings;
+    }
 
     public int Run()
     {
@@ -41,7 +47,7 @@ internal sealed class GameWindow : IDisposable
             ScreenSize = WindowSize(),
             Log = log,
         });
-        DemoScene.Register(_app.Scenes);
+        DemoScene.Register(_app.Scenes, _settings);
         _app.Scenes.LoadAsync(DemoScene.Name);
 
         _audio = AudioOutput.Open(_app.Mixer, log);

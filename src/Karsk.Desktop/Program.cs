@@ -1,3 +1,6 @@
+using Karsk.Content;
+using Karsk.Content.Settings;
+
 namespace Karsk.Desktop;
 
 public static class Program
@@ -23,6 +26,18 @@ public static class Program
             return ExitCodes.Ok;
         }
 
+        // The game's data is checked before anything opens, so a broken file is told in one line.
+        SettingsAssets settings;
+        try
+        {
+            settings = GameContent.LoadSettings(GameContent.DataDirectory);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"{ProgramName}: the game's data is broken: {e.Message}");
+            return ExitCodes.BadData;
+        }
+
         // raylib crashes instead of failing when it finds no display, so ask before it tries.
         if (!DisplayCheck.IsAvailable(out string reason))
         {
@@ -32,7 +47,7 @@ public static class Program
 
         try
         {
-            using var window = new GameWindow(options);
+            using var window = new GameWindow(options, settings);
             return window.Run();
         }
         catch (Exception e)

@@ -14,9 +14,13 @@ internal static class KarskProcess
         public override string ToString() => $"exit {ExitCode}\nstdout:\n{StdOut}\nstderr:\n{StdErr}";
     }
 
-    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
+    /// <summary>The folder the game was built into, beside the tests.</summary>
+    public static string BuiltDirectory => AppContext.BaseDirectory;
+
+    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, string? gameDirectory = null)
     {
-        string game = Path.Combine(AppContext.BaseDirectory, "Karsk.dll");
+        gameDirectory ??= BuiltDirectory;
+        string game = Path.Combine(gameDirectory, "Karsk.dll");
         Assert.True(File.Exists(game), $"The game was not built beside the tests: {game}");
 
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -24,7 +28,7 @@ internal static class KarskProcess
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = gameDirectory,
         };
         start.ArgumentList.Add(game);
         foreach (string a in args) start.ArgumentList.Add(a);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karsk.Content.Settings;
 using Karsk.Platform;
 
 namespace Karsk.Content.Demo;
@@ -35,7 +36,13 @@ public static class DemoScene
 
     public static readonly Vector2 ButtonSize = new(600, 170);
 
-    public static void Register(SceneLoader loader) => loader.Register(Name, Build);
+    /// <summary>The demo with the run's persistent objects (settings, audio, saves); the menu music plays in it.</summary>
+    public static void Register(SceneLoader loader, SettingsAssets settings) => loader.Register(Name, scene =>
+    {
+        PersistentObjects.Build(settings);
+        Build(scene);
+        new SceneObject("Music").AddComponent<DemoMusic>();
+    });
 
     public static void Build(Scene scene)
     {
@@ -159,6 +166,7 @@ public static class DemoScene
             presses++;
             label.Text = $"PLAY ({presses})";
             app.Log.Write($"Demo: play pressed {presses} time(s)");
+            if (app.Scenes.FindActive<AudioManagerBase>() != null) AudioManagerBase.I.PlaySound(SoundID.Click, 0, 0, 1, null);
         });
     }
 
