@@ -45,6 +45,26 @@ public sealed class GameControllerTests : IDisposable
     }
 
     [Fact]
+    public void TheMainSoundtrackPlaysThroughAGameAndReturnsAfterADuel()
+    {
+        var audio = AudioManagerBase.I;
+        audio.PlayMusic(SoundID.SoundtrackMenu, 0f, true);
+
+        _scene.NewGame();
+        Assert.Equal(SoundID.SoundtrackMain, audio.LastMusicId);
+
+        // The enemy starts the duel music when it sees the player; the return to Normal brings the main one back.
+        Game.ChangeGameMode(Mode.Battle);
+        audio.PlayMusic(SoundID.SoundtrackBattle, 0f, true);
+        Game.ChangeGameMode(Mode.Normal);
+        Assert.Equal(SoundID.SoundtrackMain, audio.LastMusicId);
+
+        Events.RaiseStop();
+        _scene.RunFor(1.1);
+        Assert.Equal(SoundID.None, audio.LastMusicId);
+    }
+
+    [Fact]
     public void RestoreResetsSpeedModeAndLocationButNotTheRunningPauseOrGameCount()
     {
         _scene.NewGame();

@@ -115,14 +115,7 @@ public sealed class PlayScene : IDisposable
         return count;
     }
 
-    // The audio manager comes before the save manager, whose start-up hands it the mute flags.
-    private void BuildMenu(Scene scene)
-    {
-        var bootstrap = new SceneObject("Bootstrap").AddComponent<Bootstrap>();
-        Settings.ApplyTo(bootstrap);
-        new SceneObject("AudioManager").AddComponent<AudioManager>();
-        new SceneObject("SaveManager").AddComponent<SaveManager>();
-    }
+    private void BuildMenu(Scene scene) => PersistentObjects.Build(Settings);
 
     private void BuildGame(Scene scene)
     {
