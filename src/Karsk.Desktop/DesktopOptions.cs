@@ -22,7 +22,7 @@ public sealed class DesktopOptions
           --screenshot PATH      write a PNG of the frame when the run ends, then quit
                                  (after --quit-after seconds, default 1)
           --quit-after SECONDS   quit after this many seconds of real time
-          --autoplay             let the autopilot play
+          --autoplay             let the autopilot play (accepted; the autopilot comes with the tanks)
           --help                 show this help
         """;
 
