@@ -32,7 +32,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Mesh _box = Raylib.GenMeshCube(1, 1, 1);
     private readonly Mesh _cylinder = Raylib.GenMeshCylinder(0.5f, 1, 16);
     private readonly Mesh _sphere = Raylib.GenMeshSphere(0.5f, 12, 16);
-    private readonly List<MeshRenderer> _translucent = new();
+    private readonly List<(MeshRenderer Renderer, Matrix4x4 Correction)> _translucent = new();
 
     /// <summary>Mirrors a game-space point or direction into raylib's space (and back: it is its own inverse).</summary>
     public static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
@@ -58,8 +58,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.MultMatrixf(s_mirror);
         Rlgl.SetCullFace(CullFront);
 
-        DrawTrees(app.Scenes.Active);
-        DrawTrees(app.Scenes.Persistent);
+        float alpha = app.PhysicsInterpolation;
+        DrawTrees(app.Scenes.Active, alpha);
+        DrawTrees(app.Scenes.Persistent, alpha);
         DrawTranslucent();
 
         Raylib.EndMode3D();
@@ -77,23 +78,44 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetLight(light.Transform.Forward, light.Color.ToVector3() * light.Intensity, light.Ambient.ToVector3());
     }
 
-    private void DrawTrees(Scene scene)
+    private void DrawTrees(Scene scene, float alpha)
     {
-        for (int i = 0; i < scene.RootCount; i++) DrawTree(scene.GetRoot(i));
+        for (int i = 0; i < scene.RootCount; i++) DrawTree(scene.GetRoot(i), Matrix4x4.Identity, alpha);
     }
 
-    private void DrawTree(SceneObject node)
+    /// <summary>
+    /// Draws a tree. Physics steps at 50 Hz while the screen may run at 60 Hz or more, so a dynamic body (and all it
+    /// carries) is drawn between its last two steps: <paramref name="correction"/> moves a world matrix from where the
+    /// last step left it to that in-between place.
+    /// </summary>
+    private void DrawTree(SceneObject node, Matrix4x4 correction, float alpha)
     {
         if (!node.ActiveInHierarchy) return;
         for (int i = 0; i < node.ComponentCount; i++)
         {
+            if (node.GetComponentAt(i) is PhysicsBody { IsActive: true, Motion: BodyMotion.Dynamic } body)
+            {
+                correction = BetweenSteps(body, alpha) * correction;
+                break;
+            }
+        }
+        for (int i = 0; i < node.ComponentCount; i++)
+        {
             if (node.GetComponentAt(i) is not MeshRenderer renderer || !renderer.IsActive || !renderer.Visible) continue;
             if (renderer.Color.A <= 0f) continue;
-            if (renderer.Color.A < 1f) _translucent.Add(renderer);
-            else DrawShape(renderer);
+            if (renderer.Color.A < 1f) _translucent.Add((renderer, correction));
+            else DrawShape(renderer, correction);
         }
         var transform = node.Transform;
-        for (int i = 0; i < transform.ChildCount; i++) DrawTree(transform.GetChild(i).SceneObject);
+        for (int i = 0; i < transform.ChildCount; i++) DrawTree(transform.GetChild(i).SceneObject, correction, alpha);
+    }
+
+    internal static Matrix4x4 BetweenSteps(PhysicsBody body, float alpha)
+    {
+        var transform = body.Transform;
+        var now = Matrix4x4.CreateFromQuaternion(transform.Rotation) * Matrix4x4.CreateTranslation(transform.Position);
+        var between = Matrix4x4.CreateFromQuaternion(body.InterpolatedRotation(alpha)) * Matrix4x4.CreateTranslation(body.InterpolatedPosition(alpha));
+        return Matrix4x4.Invert(now, out var undo) ? undo * between : Matrix4x4.Identity;
     }
 
     /// <summary>See-through shapes after the solid ones, without writing depth so that they do not hide each other.</summary>
@@ -101,12 +123,12 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (_translucent.Count == 0) return;
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < _translucent.Count; i++) DrawShape(_translucent[i]);
+        for (int i = 0; i < _translucent.Count; i++) DrawShape(_translucent[i].Renderer, _translucent[i].Correction);
         Rlgl.EnableDepthMask();
         _translucent.Clear();
     }
 
-    private void DrawShape(MeshRenderer renderer)
+    private void DrawShape(MeshRenderer renderer, Matrix4x4 correction)
     {
         var shape = Matrix4x4.CreateScale(renderer.Size) * Matrix4x4.CreateTranslation(renderer.Offset);
         Mesh mesh;
@@ -123,7 +145,7 @@ internal sealed class SceneRenderer : IDisposable
                 mesh = _box;
                 break;
         }
-        _shader.Draw(mesh, shape * renderer.Transform.LocalToWorld, renderer.Color.ToRaylib());
+        _shader.Draw(mesh, shape * renderer.Transform.LocalToWorld * correction, renderer.Color.ToRaylib());
     }
 
     public void Dispose()
