@@ -8,6 +8,10 @@ namespace Karsk.Desktop;
 /// </summary>
 internal static partial class DisplayCheck
 {
+    // Held until the window is up: an X server started without -noreset (as xvfb-run starts it) resets when its last
+    // client leaves, and a window opened during that reset fails.
+    private static IntPtr s_connection;
+
     public static bool IsAvailable(out string reason)
     {
         reason = "";
@@ -32,15 +36,28 @@ internal static partial class DisplayCheck
             }
             // Without GLX there is no OpenGL on this display, and raylib would crash making its context.
             bool hasGl = XQueryExtension(connection, "GLX", out _, out _, out _) != 0;
-            XCloseDisplay(connection);
-            if (!hasGl) reason = $"the X display '{display}' has no OpenGL (GLX)";
-            return hasGl;
+            if (!hasGl)
+            {
+                XCloseDisplay(connection);
+                reason = $"the X display '{display}' has no OpenGL (GLX)";
+                return false;
+            }
+            s_connection = connection;
+            return true;
         }
         catch (DllNotFoundException)
         {
             reason = "libX11.so.6 is not installed";
             return false;
         }
+    }
+
+    /// <summary>Lets go of the connection the check made; call once the window has its own.</summary>
+    public static void Release()
+    {
+        if (s_connection == IntPtr.Zero) return;
+        XCloseDisplay(s_connection);
+        s_connection = IntPtr.Zero;
     }
 
     [LibraryImport("libX11.so.6")]

@@ -69,6 +69,7 @@ internal sealed class GameWindow : IDisposable
         }
         _windowOpen = true;
         RaylibLog.EndWindowCreation();
+        DisplayCheck.Release();
 
         Raylib.SetWindowMinSize(DesktopOptions.MinSide, DesktopOptions.MinSide);
         // Escape is the game's to handle (it quits for now), not raylib's built-in close key.
