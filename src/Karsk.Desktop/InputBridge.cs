@@ -46,7 +46,8 @@ internal sealed class InputBridge
         }
         _wasFocused = focused;
 
-        if (Raylib.GetTouchPointCount() > 0) FeedTouches(input, windowHeight);
+        // While fingers were down the touch path also runs on the frame they are all gone, so that they lift.
+        if (Raylib.GetTouchPointCount() > 0 || _touchCount > 0) FeedTouches(input, windowHeight);
         else FeedMouse(input, windowHeight);
         FeedKeys(input);
     }

@@ -34,12 +34,16 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Mesh _sphere = Raylib.GenMeshSphere(0.5f, 12, 16);
     private readonly List<(MeshRenderer Renderer, Matrix4x4 Correction)> _translucent = new();
 
+    // Looked up again only when the one in use goes away, not by a walk of every scene each frame.
+    private PlatformCamera? _camera;
+    private DirectionalLight? _light;
+
     /// <summary>Mirrors a game-space point or direction into raylib's space (and back: it is its own inverse).</summary>
     public static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
     public void Draw(App app)
     {
-        var camera = app.Scenes.FindActive<PlatformCamera>();
+        var camera = InUse(app, ref _camera);
         if (camera == null)
         {
             Raylib.ClearBackground(s_noCameraColor.ToRaylib());
@@ -49,7 +53,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var eye = camera.Transform;
         Vector3 position = eye.Position;
-        SetLight(app.Scenes.FindActive<DirectionalLight>());
+        SetLight(InUse(app, ref _light));
         _shader.SetView(position, camera.FogColor.ToVector3(), camera.FogStart, camera.FogEnd);
 
         var view = new Camera3D(Mirror(position), Mirror(position + eye.Forward), Mirror(eye.Up), camera.FieldOfView, CameraProjection.Perspective);
@@ -65,6 +69,12 @@ internal sealed class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
+    }
+
+    private static T? InUse<T>(App app, ref T? cached) where T : Component
+    {
+        if (cached == null || !cached.IsActive) cached = app.Scenes.FindActive<T>();
+        return cached;
     }
 
     private void SetLight(DirectionalLight? light)

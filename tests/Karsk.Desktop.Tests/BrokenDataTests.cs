@@ -1,13 +1,19 @@
 namespace Karsk.Desktop.Tests;
 
 /// <summary>A game folder whose settings were damaged: the game says which file and field, once, and stops.</summary>
-public sealed class BrokenDataTests : IDisposable
+public sealed class BrokenDataTests : IClassFixture<BrokenDataTests.GameCopy>, IDisposable
 {
-    private readonly string _copy = Path.Combine(Path.GetTempPath(), "karsk-broken-" + Guid.NewGuid().ToString("N"));
+    private readonly GameCopy _game;
+    private string? _damaged;
+    private byte[]? _original;
 
-    public BrokenDataTests() => CopyDirectory(KarskProcess.BuiltDirectory, _copy);
+    public BrokenDataTests(GameCopy game) => _game = game;
 
-    public void Dispose() => Directory.Delete(_copy, recursive: true);
+    /// <summary>Puts back the file the case damaged, for the next case.</summary>
+    public void Dispose()
+    {
+        if (_damaged != null && _original != null) File.WriteAllBytes(_damaged, _original);
+    }
 
     public static TheoryData<string, string?, string> Cases => new()
     {
@@ -21,12 +27,13 @@ public sealed class BrokenDataTests : IDisposable
     [MemberData(nameof(Cases))]
     public void The_game_names_the_broken_file_and_field_and_exits_with_the_data_error_code(string file, string? text, string message)
     {
-        string path = Path.Combine(_copy, "Data", file);
-        if (text == null) File.Delete(path);
-        else File.WriteAllText(path, text);
+        _damaged = Path.Combine(_game.Directory, "Data", file);
+        _original = File.ReadAllBytes(_damaged);
+        if (text == null) File.Delete(_damaged);
+        else File.WriteAllText(_damaged, text);
 
         // No display is needed: the data is checked before any window opens.
-        var run = KarskProcess.Run(["--quit-after", "1"], env => env.Remove("DISPLAY"), _copy);
+        var run = KarskProcess.Run(["--quit-after", "1"], env => env.Remove("DISPLAY"), _game.Directory);
 
         Assert.True(run.ExitCode == ExitCodes.BadData, run.ToString());
         string line = Assert.Single(run.ErrorLines);
@@ -35,10 +42,20 @@ public sealed class BrokenDataTests : IDisposable
         Assert.DoesNotContain("   at ", run.StdErr);
     }
 
-    private static void CopyDirectory(string from, string to)
+    /// <summary>One copy of the built game for all the cases (it is large), removed at the end.</summary>
+    public sealed class GameCopy : IDisposable
     {
-        Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (string dir in Directory.GetDirectories(from)) CopyDirectory(dir, Path.Combine(to, Path.GetFileName(dir)));
+        public GameCopy() => CopyDirectory(KarskProcess.BuiltDirectory, Directory);
+
+        public string Directory { get; } = Path.Combine(Path.GetTempPath(), "karsk-broken-" + Guid.NewGuid().ToString("N"));
+
+        public void Dispose() => System.IO.Directory.Delete(Directory, recursive: true);
+
+        private static void CopyDirectory(string from, string to)
+        {
+            System.IO.Directory.CreateDirectory(to);
+            foreach (string file in System.IO.Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+            foreach (string dir in System.IO.Directory.GetDirectories(from)) CopyDirectory(dir, Path.Combine(to, Path.GetFileName(dir)));
+        }
     }
 }

@@ -166,7 +166,7 @@ public static class DemoScene
             presses++;
             label.Text = $"PLAY ({presses})";
             app.Log.Write($"Demo: play pressed {presses} time(s)");
-            if (app.Scenes.FindActive<AudioManagerBase>() != null) AudioManagerBase.I.PlaySound(SoundID.Click, 0, 0, 1, null);
+            AudioManagerBase.I.PlaySound(SoundID.Click, 0, 0, 1, null);
         });
     }
 

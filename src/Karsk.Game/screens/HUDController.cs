@@ -41,6 +41,16 @@ public sealed class HUDController : SingletonMono<HUDController>
     private Color4 m_MaxScoreIconColor;
     private float m_ShiftPosition;
 
+    // Made once: every score gain would otherwise allocate its end actions anew.
+    private readonly Action m_ClearScoreSequence;
+    private readonly Action m_ColourRecordIcon;
+
+    public HUDController()
+    {
+        m_ClearScoreSequence = () => m_ScoreSequence = null;
+        m_ColourRecordIcon = () => m_MaxScoreIcon!.Color = m_NewRecordColor;
+    }
+
     protected override void Created()
     {
         m_ScoreText!.Text = "0";
@@ -90,7 +100,7 @@ public sealed class HUDController : SingletonMono<HUDController>
         m_ScoreSequence = App.Tweens.Sequence()
             .Append(Tween.Scale(popup.Transform, 1f, 0.5f))
             .Append(Tween.Fade(popup, 0f, 0.5f))
-            .OnComplete(() => m_ScoreSequence = null);
+            .OnComplete(m_ClearScoreSequence);
     }
 
     public void UpdateScore(int score)
@@ -113,7 +123,7 @@ public sealed class HUDController : SingletonMono<HUDController>
         App.Tweens.Sequence()
             .Append(Tween.Scale(icon.Transform, 1.2f, 0.1f))
             .Join(Tween.MoveAnchored(icon, icon.AnchoredPosition with { X = m_ShiftPosition }, 0.1f))
-            .OnComplete(() => icon.Color = m_NewRecordColor);
+            .OnComplete(m_ColourRecordIcon);
     }
 
     /// <summary>A second after the call the new-record message fades in with the upgrade sound.</summary>

@@ -15,7 +15,7 @@ internal sealed class AudioHost : IDisposable
     public const string AudioKey = "Audio";
 
     private readonly string _dataDirectory;
-    private readonly bool _ownsDirectory;
+    private readonly TempDirectory? _ownDirectory;
     private readonly AudioResourceRecord[] _records;
     private Action<AudioManager>? _beforeInit;
 
@@ -29,9 +29,9 @@ internal sealed class AudioHost : IDisposable
         Action<AudioManager>? beforeInit = null,
         AudioResourceRecord[]? records = null)
     {
-        _records = records ?? TestClips.Records();
-        _ownsDirectory = dataDirectory == null;
-        _dataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("karsk-audio-").FullName;
+        _records = records ?? ConstantClips.Records();
+        if (dataDirectory == null) _ownDirectory = new TempDirectory();
+        _dataDirectory = dataDirectory ?? _ownDirectory!.Path;
         _beforeInit = beforeInit;
         App = new App(new AppOptions { DataDirectory = _dataDirectory });
         if (storedRecord != null) App.Store.SetString(AudioKey, storedRecord);
@@ -121,14 +121,6 @@ internal sealed class AudioHost : IDisposable
     public void Dispose()
     {
         App.Dispose();
-        if (!_ownsDirectory) return;
-        try
-        {
-            Directory.Delete(_dataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temp cleaner.
-        }
+        _ownDirectory?.Dispose();
     }
 }

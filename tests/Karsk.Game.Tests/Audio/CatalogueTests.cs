@@ -1,8 +1,8 @@
-using static Karsk.Game.Tests.Audio.TestClips;
+using static Karsk.Game.Tests.Audio.ConstantClips;
 
 namespace Karsk.Game.Tests.Audio;
 
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class CatalogueTests : IDisposable
 {
     private readonly AudioHost _host = new();
@@ -36,7 +36,7 @@ public sealed class CatalogueTests : IDisposable
     [Fact]
     public void ClipsOfTheSettingsAreRegisteredAtStartUp()
     {
-        Assert.Equal(TestClips.Records().Length, Audio.Clips.Length);
+        Assert.Equal(ConstantClips.Records().Length, Audio.Clips.Length);
         Assert.True(Audio.HasClip(SoundID.SoundtrackMenu));
         Assert.True(Audio.HasClip(SoundID.Wood));
     }

@@ -1,8 +1,8 @@
-using static Karsk.Game.Tests.Audio.TestClips;
+using static Karsk.Game.Tests.Audio.ConstantClips;
 
 namespace Karsk.Game.Tests.Audio;
 
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class MusicTests : IDisposable
 {
     private readonly AudioHost _host = new();

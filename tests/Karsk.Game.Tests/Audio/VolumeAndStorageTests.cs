@@ -1,10 +1,10 @@
 using System.Text.Json;
 using Karsk.Platform;
-using static Karsk.Game.Tests.Audio.TestClips;
+using static Karsk.Game.Tests.Audio.ConstantClips;
 
 namespace Karsk.Game.Tests.Audio;
 
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class VolumeAndStorageTests
 {
     private static JsonElement Parse(string? record)
@@ -110,7 +110,7 @@ public sealed class VolumeAndStorageTests
     [Fact]
     public void SettingsComeBackOnTheNextStart()
     {
-        using var folder = new TempFolder();
+        using var folder = new TempDirectory();
         using (var first = new AudioHost(folder.Path))
         {
             first.Audio.MuteMusic = true;

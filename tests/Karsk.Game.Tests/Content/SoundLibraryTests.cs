@@ -56,45 +56,38 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
         AudioClip clip = _library[name];
         Assert.InRange(clip.Length, shortest, longest);
 
-        string data = Directory.CreateTempSubdirectory("karsk-sound-").FullName;
-        try
-        {
-            using var app = new App(new AppOptions { DataDirectory = data, Seed = 1 });
-            var source = new SceneObject("Speaker").AddComponent<AudioSource>();
-            source.Clip = clip;
-            source.Play();
+        using var data = new TempDirectory();
+        using var app = new App(new AppOptions { DataDirectory = data.Path, Seed = 1 });
+        var source = new SceneObject("Speaker").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Play();
 
-            var buffer = new float[2 * Mixer.QueueCapacity];
-            int frames = 0;
-            int ticks = 0;
-            double peak = 0;
-            double sumSquares = 0;
-            int limit = (int)Math.Ceiling(longest / Frame) + 2;
-            while (source.IsPlaying && ticks < limit)
+        var buffer = new float[2 * Mixer.QueueCapacity];
+        int frames = 0;
+        int ticks = 0;
+        double peak = 0;
+        double sumSquares = 0;
+        int limit = (int)Math.Ceiling(longest / Frame) + 2;
+        while (source.IsPlaying && ticks < limit)
+        {
+            app.Tick(Frame);
+            ticks++;
+            int read = app.Mixer.Read(buffer);
+            for (int i = 0; i < 2 * read; i++)
             {
-                app.Tick(Frame);
-                ticks++;
-                int read = app.Mixer.Read(buffer);
-                for (int i = 0; i < 2 * read; i++)
-                {
-                    peak = Math.Max(peak, Math.Abs(buffer[i]));
-                    sumSquares += (double)buffer[i] * buffer[i];
-                }
-                frames += read;
+                peak = Math.Max(peak, Math.Abs(buffer[i]));
+                sumSquares += (double)buffer[i] * buffer[i];
             }
+            frames += read;
+        }
 
-            // It ends within the frame its last sample is mixed in.
-            Assert.False(source.IsPlaying);
-            Assert.InRange(frames, clip.Frames, clip.Frames + 735);
-            double rms = Math.Sqrt(sumSquares / (2.0 * clip.Frames));
-            _output.WriteLine($"{name}: {clip.Length:0.000} s, peak {peak:0.000}, rms {rms:0.0000}");
-            Assert.InRange(peak, 0.2, 0.9);
-            Assert.True(rms > 0.02, $"{name} is nearly silent (rms {rms:0.0000}).");
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        // It ends within the frame its last sample is mixed in.
+        Assert.False(source.IsPlaying);
+        Assert.InRange(frames, clip.Frames, clip.Frames + 735);
+        double rms = Math.Sqrt(sumSquares / (2.0 * clip.Frames));
+        _output.WriteLine($"{name}: {clip.Length:0.000} s, peak {peak:0.000}, rms {rms:0.0000}");
+        Assert.InRange(peak, 0.2, 0.9);
+        Assert.True(rms > 0.02, $"{name} is nearly silent (rms {rms:0.0000}).");
     }
 
     [Theory]

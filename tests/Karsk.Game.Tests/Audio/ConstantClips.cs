@@ -6,7 +6,7 @@ namespace Karsk.Game.Tests.Audio;
 /// Clips of constant level, so that the mixer's output tells exactly which sources are heard and how loud:
 /// every level is distinct and all of them together stay below full scale.
 /// </summary>
-internal static class TestClips
+internal static class ConstantClips
 {
     public const float MenuLevel = 0.2f;
     public const float MainLevel = 0.3f;
