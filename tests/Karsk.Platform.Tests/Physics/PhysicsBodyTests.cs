@@ -306,6 +306,30 @@ public sealed class PhysicsBodyTests
     }
 
     [Fact]
+    public void KinematicBodyUnderABodyMovedByTheSimulationIsCarriedAlong()
+    {
+        using var scene = new PhysicsScene();
+        // A falling crate with a kinematic part beside it: only the step moves the crate, no code moves either.
+        var crate = scene.BodyBox("crate", new Vector3(0, 10, 0), Vector3.One);
+        var part = new SceneObject("part", crate.SceneObject);
+        part.Transform.LocalPosition = new Vector3(3, 0, 0);
+        var partBody = part.AddComponent<PhysicsBody>();
+        partBody.Motion = BodyMotion.Kinematic;
+        var partCollider = part.AddComponent<BoxCollider>();
+        scene.Tick(30);
+
+        var carried = part.Transform.Position;
+        Assert.True(carried.Y < 9, $"the crate did not fall: the part is at y = {carried.Y}");
+        // The part's body follows its transform, at most one step behind (it is driven there in the next step).
+        float oneStep = MathF.Abs(crate.Velocity.Y) * Clock.FixedDeltaTime;
+        Assert.InRange(Vector3.Distance(carried, partBody.Position), 0, oneStep + 1e-3f);
+        Assert.True(scene.Physics.Raycast(carried + new Vector3(0, 5, 0), -Vector3.UnitY, 10, LayerMask.Everything, out var hit));
+        Assert.Same(partCollider, hit.Collider);
+        // Its top is half a unit above the transform, higher by the lag while falling.
+        Assert.InRange(hit.Distance, 4.5f - oneStep - 1e-3f, 4.5f + 1e-3f);
+    }
+
+    [Fact]
     public void ChangingAColliderWhileInTheWorldReshapesIt()
     {
         using var scene = new PhysicsScene();
