@@ -180,9 +180,10 @@ public sealed class PhysicsWorld
             {
                 var collider = colliders[c];
                 var t = collider.Transform;
+                // Re-parented, itself or an ancestor: it may belong to another body or none now.
+                if (t.HierarchyStamp != collider.SyncedHierarchyStamp) Enqueue(collider);
                 if (t.ChangeStamp == collider.SyncedStamp) continue;
                 collider.SyncedStamp = t.ChangeStamp;
-                if (t.Parent != collider.SyncedParent) Enqueue(collider);
                 if (collider.PlaceShape()) body.MassDirty = true;
             }
             if (body.MassDirty) ApplyMass(body);
@@ -191,10 +192,10 @@ public sealed class PhysicsWorld
         {
             var collider = _statics[i];
             var t = collider.Transform;
+            // Put under a body by re-parenting (itself or an ancestor): it joins that body below.
+            if (t.HierarchyStamp != collider.SyncedHierarchyStamp) Enqueue(collider);
             if (t.ChangeStamp == collider.SyncedStamp) continue;
             collider.SyncedStamp = t.ChangeStamp;
-            // Put under a body by re-parenting: it joins that body at the next sync.
-            if (t.Parent != collider.SyncedParent) Enqueue(collider);
             PlaceStatic(collider);
         }
         // Moves just seen may have queued colliders; settle them now rather than a step late.
@@ -240,7 +241,7 @@ public sealed class PhysicsWorld
         {
             if (wanted && collider.Host == owner)
             {
-                collider.SyncedParent = collider.Transform.Parent;
+                collider.SyncedHierarchyStamp = collider.Transform.HierarchyStamp;
                 return;
             }
             Leave(collider);
@@ -266,7 +267,7 @@ public sealed class PhysicsWorld
         collider.Host = owner;
         collider.EntryId = ++_nextEntryId;
         collider.SyncedStamp = t.ChangeStamp;
-        collider.SyncedParent = t.Parent;
+        collider.SyncedHierarchyStamp = t.HierarchyStamp;
         shape.Layer = collider.SceneObject.Layer;
         shape.IsTrigger = collider.IsTrigger;
         if (owner != null)
