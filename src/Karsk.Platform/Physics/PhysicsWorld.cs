@@ -186,7 +186,6 @@ public sealed class PhysicsWorld
                 collider.SyncedStamp = t.ChangeStamp;
                 if (collider.PlaceShape()) body.MassDirty = true;
             }
-            if (body.MassDirty) ApplyMass(body);
         }
         for (int i = 0; i < _statics.Count; i++)
         {
@@ -200,6 +199,11 @@ public sealed class PhysicsWorld
         }
         // Moves just seen may have queued colliders; settle them now rather than a step late.
         ResolveQueue();
+        // Only now are the bodies' collider lists final for this step.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i].MassDirty) ApplyMass(_bodies[i]);
+        }
     }
 
     private static void PlaceStatic(Collider collider)

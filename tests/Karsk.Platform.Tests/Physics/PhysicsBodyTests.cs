@@ -254,6 +254,34 @@ public sealed class PhysicsBodyTests
     }
 
     [Fact]
+    public void ColliderJoiningABodyCountsInItsMassFromTheFirstStep()
+    {
+        using var scene = new PhysicsScene();
+        // The same compound twice: one built with its second box, one given it by re-parenting just before a step.
+        var built = scene.BodyBox("built", new Vector3(-20, 10, 0), Vector3.One, mass: 5, gravity: false);
+        var arm = new SceneObject("arm", built.SceneObject);
+        arm.Transform.LocalPosition = new Vector3(4, 0, 0);
+        arm.AddComponent<BoxCollider>();
+        var joined = scene.BodyBox("joined", new Vector3(20, 10, 0), Vector3.One, mass: 5, gravity: false);
+        var rock = scene.StaticBox("rock", new Vector3(24, 10, 0), Vector3.One);
+        scene.Tick(3);
+
+        rock.Transform.SetParent(joined.Transform);
+        long steps = scene.Physics.StepCount;
+        scene.RunUntil(() => scene.Physics.StepCount > steps, 0.1);
+        Assert.Equal(steps + 1, scene.Physics.StepCount);
+        Assert.Same(joined, rock.Body);
+
+        // The same off-centre blow turns both alike: the far box already counts in the inertia.
+        var blow = new Vector3(0, 0, 2);
+        built.ApplyImpulse(blow, built.Position + new Vector3(1, 0, 0));
+        joined.ApplyImpulse(blow, joined.Position + new Vector3(1, 0, 0));
+        Assert.True(built.AngularVelocity.Y < -0.01f, $"the blow did not turn the built body: {built.AngularVelocity}");
+        Assert.Equal(built.AngularVelocity.Y, joined.AngularVelocity.Y, 4);
+        Assert.Equal(built.Velocity, joined.Velocity);
+    }
+
+    [Fact]
     public void TurretRidesItsTankAsKinematicIsBlownOffAsDynamicAndSnapsBack()
     {
         using var scene = new PhysicsScene();
