@@ -21,9 +21,10 @@ namespace Karsk.Platform;
 /// raises one trigger enter per collider pair on both sides. Triggers push nothing and ray casts pass through them.
 /// </para>
 /// <para>
-/// Enter callbacks run on the main thread after each step, on every active component of the collider's object and,
-/// for a collider under its body's object, of the body's object too. An event whose collider left the simulation
-/// (disabled, deactivated, destroyed) before its turn is dropped.
+/// Enter callbacks, trigger and collision alike, run on the main thread after each step, on every active component of
+/// the collider's object and then, for a collider under its body's object, of the body's object. Once either collider
+/// of an event has left the simulation (disabled, deactivated, destroyed, even by an earlier component's callback),
+/// the components still to come do not get it.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld
@@ -571,50 +572,22 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _enters.Count; i++)
         {
             var e = _enters[i];
-            if (e.IsTrigger)
-            {
-                SendTrigger(e, e.A, e.B);
-                SendTrigger(e, e.B, e.A);
-            }
-            else
-            {
-                SendCollision(e, e.A, e.B);
-                SendCollision(e, e.B, e.A);
-            }
+            Send(e, e.A, e.B);
+            Send(e, e.B, e.A);
         }
         _enters.Clear();
     }
 
-    private static void SendTrigger(in PendingEnter e, Collider receiver, Collider other)
+    /// <summary>One side of an enter: the receiver's own object first, then its body's object if that is another.</summary>
+    private void Send(in PendingEnter e, Collider receiver, Collider other)
     {
-        if (!e.StillValid) return;
         var own = receiver.SceneObject;
-        SendTrigger(own, other);
         var host = receiver.Host?.SceneObject;
-        if (host != null && host != own && e.StillValid) SendTrigger(host, other);
+        Send(e, own, other);
+        if (host != null && host != own) Send(e, host, other);
     }
 
-    private static void SendTrigger(SceneObject target, Collider other)
-    {
-        var components = target.Components;
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
-        {
-            var component = components[i];
-            if (component.IsActive) component.TriggerEntered(other);
-        }
-    }
-
-    private void SendCollision(in PendingEnter e, Collider receiver, Collider other)
-    {
-        if (!e.StillValid) return;
-        var host = receiver.Host?.SceneObject;
-        var own = receiver.SceneObject;
-        if (host != null) SendCollision(e, host, other);
-        if (host != own && e.StillValid) SendCollision(e, own, other);
-    }
-
-    private void SendCollision(in PendingEnter e, SceneObject target, Collider other)
+    private void Send(in PendingEnter e, SceneObject target, Collider other)
     {
         var components = target.Components;
         int count = components.Count;
@@ -622,7 +595,13 @@ public sealed class PhysicsWorld
         {
             var component = components[i];
             if (!component.IsActive) continue;
+            // An earlier callback may have taken either collider out (a pick-up used up): the rest hear nothing.
             if (!e.StillValid) return;
+            if (e.IsTrigger)
+            {
+                component.TriggerEntered(other);
+                continue;
+            }
             var body = other.Host;
             _collision.SceneObject = body != null ? body.SceneObject : other.SceneObject;
             _collision.Collider = other;
