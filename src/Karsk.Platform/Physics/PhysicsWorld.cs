@@ -241,7 +241,8 @@ public sealed class PhysicsWorld
     private void Resolve(Collider collider)
     {
         bool wanted = !_disposed && collider.IsActive && collider.Enabled && !collider.IsDestroyed;
-        var owner = wanted ? FindOwner(collider) : null;
+        // The nearest body on its object or above; one not in the simulation (yet) leaves the collider static.
+        var owner = wanted && collider.SceneObject.GetComponentInParent<PhysicsBody>() is { InWorld: true } body ? body : null;
         if (collider.InWorld)
         {
             if (wanted && collider.Host == owner)
@@ -252,16 +253,6 @@ public sealed class PhysicsWorld
             Leave(collider);
         }
         if (wanted) Enter(collider, owner);
-    }
-
-    private static PhysicsBody? FindOwner(Collider collider)
-    {
-        for (var t = collider.Transform; t != null; t = t.Parent)
-        {
-            var body = t.SceneObject.GetComponent<PhysicsBody>();
-            if (body != null) return body.InWorld ? body : null;
-        }
-        return null;
     }
 
     private void Enter(Collider collider, PhysicsBody? owner)
