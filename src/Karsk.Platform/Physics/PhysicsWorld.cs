@@ -412,7 +412,7 @@ public sealed class PhysicsWorld
     internal void RefreshBounds(RigidBodyShape shape)
     {
         if (_disposed || shape.RigidBody == null) return;
-        shape.UpdateWorldBoundingBox(0f);
+        // Update recomputes the shape's world box itself.
         _world.DynamicTree.Update(shape);
     }
 
