@@ -35,7 +35,6 @@ public static class PhysicsBench
     {
         string dataDirectory = Path.Combine(Path.GetTempPath(), "karsk-bench-" + Guid.NewGuid().ToString("N"));
         using var app = new App(new AppOptions { DataDirectory = dataDirectory, Seed = 1 });
-        BenchCounter.Count = 0;
         var road = new BenchRoad(Blocks, BlockLength, Ground, Booster);
         var tanks = new PhysicsBody[Tanks];
         for (int i = 0; i < Tanks; i++) tanks[i] = MakeTank(i);
@@ -49,6 +48,8 @@ public static class PhysicsBench
         for (int step = 0; step < WarmUpSteps + MeasuredSteps; step++)
         {
             bool measuring = step >= WarmUpSteps;
+            // The printed enter count covers the measured steps only, like the times.
+            if (step == WarmUpSteps) BenchCounter.Count = 0;
             long frameStart = GC.GetAllocatedBytesForCurrentThread();
 
             // The frame's game work: tanks drive on, the road recycles a block per block length, shifts every few.

@@ -26,6 +26,7 @@ public sealed class Transform
     {
         SceneObject = owner;
         ChangeStamp = Interlocked.Increment(ref s_changeCounter);
+        HierarchyStamp = ChangeStamp;
     }
 
     public SceneObject SceneObject { get; }
@@ -52,6 +53,12 @@ public sealed class Transform
     /// Consumers such as physics compare it with the stamp they last synced from.
     /// </summary>
     public long ChangeStamp { get; private set; }
+
+    /// <summary>
+    /// Changes whenever the chain of parents above this node may have changed: this node or an ancestor was
+    /// re-parented. Consumers such as physics compare it to notice an object that now hangs under something else.
+    /// </summary>
+    public long HierarchyStamp { get; private set; }
 
     public Vector3 LocalPosition
     {
@@ -192,7 +199,7 @@ public sealed class Transform
             }
         }
 
-        MarkChanged();
+        MarkChanged(parentsChanged: true);
         SceneObject.RefreshActiveState();
     }
 
@@ -200,7 +207,7 @@ public sealed class Transform
     {
         child.Parent = this;
         _children.Add(child);
-        child.MarkChanged();
+        child.MarkChanged(parentsChanged: true);
     }
 
     internal void DetachFromParentUnchecked()
@@ -219,11 +226,12 @@ public sealed class Transform
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    private void MarkChanged()
+    private void MarkChanged(bool parentsChanged = false)
     {
         _worldDirty = true;
         ChangeStamp = Interlocked.Increment(ref s_changeCounter);
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkChanged();
+        if (parentsChanged) HierarchyStamp = ChangeStamp;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkChanged(parentsChanged);
     }
 
     private void UpdateWorld()

@@ -25,7 +25,7 @@ public abstract class Collider : Component
     [NonSerialized] internal int EntryId;
     [NonSerialized] internal int StaticSlot = -1;
     [NonSerialized] internal long SyncedStamp;
-    [NonSerialized] internal Transform? SyncedParent;
+    [NonSerialized] internal long SyncedHierarchyStamp;
     [NonSerialized] private Vector3 _placedOffset;
     [NonSerialized] private Quaternion _placedRotation = Quaternion.Identity;
     [NonSerialized] private Vector3 _placedScale = new(float.NaN);

@@ -41,6 +41,8 @@ public sealed class PhysicsBody : Component
     [NonSerialized] private Quaternion _driveTargetRotation = Quaternion.Identity;
     [NonSerialized] private Vector3 _ownVelocity;
     [NonSerialized] private Vector3 _ownAngularVelocity;
+    // Whether the last step wrote this body's pose back to its transform.
+    [NonSerialized] private bool _wroteBack;
 
     [NonSerialized] private Vector3 _previousPosition;
     [NonSerialized] private Vector3 _currentPosition;
@@ -361,6 +363,7 @@ public sealed class PhysicsBody : Component
         }
         else writeBack = _ownVelocity != Vector3.Zero || _ownAngularVelocity != Vector3.Zero;
 
+        _wroteBack = writeBack;
         var t = Transform;
         if (writeBack)
         {
@@ -369,9 +372,14 @@ public sealed class PhysicsBody : Component
         }
     }
 
-    /// <summary>Records the transforms as synced (after the world wrote the poses of every body back).</summary>
+    /// <summary>
+    /// Records the transforms as synced (after the world wrote the poses of every body back), for a body whose pose
+    /// was written back only: a body whose transform moved with a parent body must still be moved there, at the
+    /// next sync.
+    /// </summary>
     internal void MarkSynced()
     {
+        if (!_wroteBack) return;
         SyncedStamp = Transform.ChangeStamp;
         for (int i = 0; i < Colliders.Count; i++) Colliders[i].SyncedStamp = Colliders[i].Transform.ChangeStamp;
     }

@@ -21,9 +21,10 @@ namespace Karsk.Platform;
 /// raises one trigger enter per collider pair on both sides. Triggers push nothing and ray casts pass through them.
 /// </para>
 /// <para>
-/// Enter callbacks run on the main thread after each step, on every active component of the collider's object and,
-/// for a collider under its body's object, of the body's object too. An event whose collider left the simulation
-/// (disabled, deactivated, destroyed) before its turn is dropped.
+/// Enter callbacks, trigger and collision alike, run on the main thread after each step, on every active component of
+/// the collider's object and then, for a collider under its body's object, of the body's object. Once either collider
+/// of an event has left the simulation (disabled, deactivated, destroyed, even by an earlier component's callback),
+/// the components still to come do not get it.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld
@@ -180,25 +181,30 @@ public sealed class PhysicsWorld
             {
                 var collider = colliders[c];
                 var t = collider.Transform;
+                // Re-parented, itself or an ancestor: it may belong to another body or none now.
+                if (t.HierarchyStamp != collider.SyncedHierarchyStamp) Enqueue(collider);
                 if (t.ChangeStamp == collider.SyncedStamp) continue;
                 collider.SyncedStamp = t.ChangeStamp;
-                if (t.Parent != collider.SyncedParent) Enqueue(collider);
                 if (collider.PlaceShape()) body.MassDirty = true;
             }
-            if (body.MassDirty) ApplyMass(body);
         }
         for (int i = 0; i < _statics.Count; i++)
         {
             var collider = _statics[i];
             var t = collider.Transform;
+            // Put under a body by re-parenting (itself or an ancestor): it joins that body below.
+            if (t.HierarchyStamp != collider.SyncedHierarchyStamp) Enqueue(collider);
             if (t.ChangeStamp == collider.SyncedStamp) continue;
             collider.SyncedStamp = t.ChangeStamp;
-            // Put under a body by re-parenting: it joins that body at the next sync.
-            if (t.Parent != collider.SyncedParent) Enqueue(collider);
             PlaceStatic(collider);
         }
         // Moves just seen may have queued colliders; settle them now rather than a step late.
         ResolveQueue();
+        // Only now are the bodies' collider lists final for this step.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i].MassDirty) ApplyMass(_bodies[i]);
+        }
     }
 
     private static void PlaceStatic(Collider collider)
@@ -235,27 +241,18 @@ public sealed class PhysicsWorld
     private void Resolve(Collider collider)
     {
         bool wanted = !_disposed && collider.IsActive && collider.Enabled && !collider.IsDestroyed;
-        var owner = wanted ? FindOwner(collider) : null;
+        // The nearest body on its object or above; one not in the simulation (yet) leaves the collider static.
+        var owner = wanted && collider.SceneObject.GetComponentInParent<PhysicsBody>() is { InWorld: true } body ? body : null;
         if (collider.InWorld)
         {
             if (wanted && collider.Host == owner)
             {
-                collider.SyncedParent = collider.Transform.Parent;
+                collider.SyncedHierarchyStamp = collider.Transform.HierarchyStamp;
                 return;
             }
             Leave(collider);
         }
         if (wanted) Enter(collider, owner);
-    }
-
-    private static PhysicsBody? FindOwner(Collider collider)
-    {
-        for (var t = collider.Transform; t != null; t = t.Parent)
-        {
-            var body = t.SceneObject.GetComponent<PhysicsBody>();
-            if (body != null) return body.InWorld ? body : null;
-        }
-        return null;
     }
 
     private void Enter(Collider collider, PhysicsBody? owner)
@@ -266,7 +263,7 @@ public sealed class PhysicsWorld
         collider.Host = owner;
         collider.EntryId = ++_nextEntryId;
         collider.SyncedStamp = t.ChangeStamp;
-        collider.SyncedParent = t.Parent;
+        collider.SyncedHierarchyStamp = t.HierarchyStamp;
         shape.Layer = collider.SceneObject.Layer;
         shape.IsTrigger = collider.IsTrigger;
         if (owner != null)
@@ -415,7 +412,7 @@ public sealed class PhysicsWorld
     internal void RefreshBounds(RigidBodyShape shape)
     {
         if (_disposed || shape.RigidBody == null) return;
-        shape.UpdateWorldBoundingBox(0f);
+        // Update recomputes the shape's world box itself.
         _world.DynamicTree.Update(shape);
     }
 
@@ -566,50 +563,22 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _enters.Count; i++)
         {
             var e = _enters[i];
-            if (e.IsTrigger)
-            {
-                SendTrigger(e, e.A, e.B);
-                SendTrigger(e, e.B, e.A);
-            }
-            else
-            {
-                SendCollision(e, e.A, e.B);
-                SendCollision(e, e.B, e.A);
-            }
+            Send(e, e.A, e.B);
+            Send(e, e.B, e.A);
         }
         _enters.Clear();
     }
 
-    private static void SendTrigger(in PendingEnter e, Collider receiver, Collider other)
+    /// <summary>One side of an enter: the receiver's own object first, then its body's object if that is another.</summary>
+    private void Send(in PendingEnter e, Collider receiver, Collider other)
     {
-        if (!e.StillValid) return;
         var own = receiver.SceneObject;
-        SendTrigger(own, other);
         var host = receiver.Host?.SceneObject;
-        if (host != null && host != own && e.StillValid) SendTrigger(host, other);
+        Send(e, own, other);
+        if (host != null && host != own) Send(e, host, other);
     }
 
-    private static void SendTrigger(SceneObject target, Collider other)
-    {
-        var components = target.Components;
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
-        {
-            var component = components[i];
-            if (component.IsActive) component.TriggerEntered(other);
-        }
-    }
-
-    private void SendCollision(in PendingEnter e, Collider receiver, Collider other)
-    {
-        if (!e.StillValid) return;
-        var host = receiver.Host?.SceneObject;
-        var own = receiver.SceneObject;
-        if (host != null) SendCollision(e, host, other);
-        if (host != own && e.StillValid) SendCollision(e, own, other);
-    }
-
-    private void SendCollision(in PendingEnter e, SceneObject target, Collider other)
+    private void Send(in PendingEnter e, SceneObject target, Collider other)
     {
         var components = target.Components;
         int count = components.Count;
@@ -617,7 +586,13 @@ public sealed class PhysicsWorld
         {
             var component = components[i];
             if (!component.IsActive) continue;
+            // An earlier callback may have taken either collider out (a pick-up used up): the rest hear nothing.
             if (!e.StillValid) return;
+            if (e.IsTrigger)
+            {
+                component.TriggerEntered(other);
+                continue;
+            }
             var body = other.Host;
             _collision.SceneObject = body != null ? body.SceneObject : other.SceneObject;
             _collision.Collider = other;

@@ -75,6 +75,32 @@ public sealed class TransformTests : IDisposable
     }
 
     [Fact]
+    public void HierarchyStampChangesForTheReparentedSubtreeOnlyAndNotOnMoves()
+    {
+        var block = new SceneObject("block").Transform;
+        var pickUp = new SceneObject("pick-up", block.SceneObject).Transform;
+        var glow = new SceneObject("glow", pickUp.SceneObject).Transform;
+        var cart = new SceneObject("cart").Transform;
+        var wheel = new SceneObject("wheel", cart.SceneObject).Transform;
+        long[] Stamps() => new[] { block.HierarchyStamp, pickUp.HierarchyStamp, glow.HierarchyStamp, cart.HierarchyStamp, wheel.HierarchyStamp };
+
+        var before = Stamps();
+        block.Position += new Vector3(0, 0, 10);
+        cart.LocalRotation = Quaternion.CreateFromYawPitchRoll(1, 0, 0);
+        pickUp.SetParent(pickUp.Parent);
+        Assert.Equal(before, Stamps());
+
+        long glowMoved = glow.ChangeStamp;
+        block.SetParent(cart);
+        var after = Stamps();
+        // The block and everything below it hang under something else now; the cart and its wheel do not.
+        Assert.All(new[] { 0, 1, 2 }, i => Assert.NotEqual(before[i], after[i]));
+        Assert.Equal(before[3], after[3]);
+        Assert.Equal(before[4], after[4]);
+        Assert.NotEqual(glowMoved, glow.ChangeStamp);
+    }
+
+    [Fact]
     public void ForwardOfAYawOfNinetyIsPlusX()
     {
         var t = new SceneObject("t").Transform;

@@ -11,12 +11,18 @@ internal sealed class ContactLog : Component
     /// <summary>Run inside the trigger callback (to act like a pick-up or a mine).</summary>
     public Action<Collider>? OnTrigger;
 
+    /// <summary>Run inside the collision callback, with the collider touched.</summary>
+    public Action<Collider>? OnCollision;
+
     protected internal override void TriggerEntered(Collider other)
     {
         Triggers.Add(other);
         OnTrigger?.Invoke(other);
     }
 
-    protected internal override void CollisionEntered(Collision collision) =>
+    protected internal override void CollisionEntered(Collision collision)
+    {
         Collisions.Add((collision.SceneObject, collision.Collider, collision.Body));
+        OnCollision?.Invoke(collision.Collider);
+    }
 }

@@ -88,6 +88,31 @@ public sealed class ContactTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void EnterOnAChildColliderReachesItsOwnObjectBeforeTheBodyObject(bool trigger)
+    {
+        using var scene = new PhysicsScene();
+        scene.StaticSphere("mine", new Vector3(0, 0.5f, 3), 0.4f, trigger: trigger);
+        var tank = scene.BodyBox("tank", new Vector3(0, 0.5f, 0), new Vector3(0.5f), gravity: false);
+        tank.SceneObject.AddComponent<DriveForward>();
+        var skirt = new SceneObject("skirt", tank.SceneObject);
+        skirt.Transform.LocalPosition = new Vector3(0, 0, 1); // ahead of the hull: it meets the mine first
+        skirt.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+        var order = new List<string>();
+        foreach (var obj in new[] { tank.SceneObject, skirt })
+        {
+            var log = obj.AddComponent<ContactLog>();
+            log.OnTrigger = log.OnCollision = _ => order.Add(obj.Name);
+        }
+
+        scene.Tick(60);
+
+        Assert.True(order.Count >= 2, $"only {order.Count} enters");
+        Assert.Equal(new[] { "skirt", "tank" }, order.Take(2));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void LayerPairSwitchedOffPassesThrough(bool collide)
     {
         using var scene = new PhysicsScene();

@@ -254,6 +254,34 @@ public sealed class PhysicsBodyTests
     }
 
     [Fact]
+    public void ColliderJoiningABodyCountsInItsMassFromTheFirstStep()
+    {
+        using var scene = new PhysicsScene();
+        // The same compound twice: one built with its second box, one given it by re-parenting just before a step.
+        var built = scene.BodyBox("built", new Vector3(-20, 10, 0), Vector3.One, mass: 5, gravity: false);
+        var arm = new SceneObject("arm", built.SceneObject);
+        arm.Transform.LocalPosition = new Vector3(4, 0, 0);
+        arm.AddComponent<BoxCollider>();
+        var joined = scene.BodyBox("joined", new Vector3(20, 10, 0), Vector3.One, mass: 5, gravity: false);
+        var rock = scene.StaticBox("rock", new Vector3(24, 10, 0), Vector3.One);
+        scene.Tick(3);
+
+        rock.Transform.SetParent(joined.Transform);
+        long steps = scene.Physics.StepCount;
+        scene.RunUntil(() => scene.Physics.StepCount > steps, 0.1);
+        Assert.Equal(steps + 1, scene.Physics.StepCount);
+        Assert.Same(joined, rock.Body);
+
+        // The same off-centre blow turns both alike: the far box already counts in the inertia.
+        var blow = new Vector3(0, 0, 2);
+        built.ApplyImpulse(blow, built.Position + new Vector3(1, 0, 0));
+        joined.ApplyImpulse(blow, joined.Position + new Vector3(1, 0, 0));
+        Assert.True(built.AngularVelocity.Y < -0.01f, $"the blow did not turn the built body: {built.AngularVelocity}");
+        Assert.Equal(built.AngularVelocity.Y, joined.AngularVelocity.Y, 4);
+        Assert.Equal(built.Velocity, joined.Velocity);
+    }
+
+    [Fact]
     public void TurretRidesItsTankAsKinematicIsBlownOffAsDynamicAndSnapsBack()
     {
         using var scene = new PhysicsScene();
@@ -303,6 +331,30 @@ public sealed class PhysicsBodyTests
         Assert.Equal(new Vector3(0, 0.55f, 0), tower.Transform.LocalPosition);
         Assert.Equal(Vector3.Zero, towerBody.Velocity);
         Assert.InRange(towerBody.Position.Z - tank.Position.Z, -0.25f, 0.25f);
+    }
+
+    [Fact]
+    public void KinematicBodyUnderABodyMovedByTheSimulationIsCarriedAlong()
+    {
+        using var scene = new PhysicsScene();
+        // A falling crate with a kinematic part beside it: only the step moves the crate, no code moves either.
+        var crate = scene.BodyBox("crate", new Vector3(0, 10, 0), Vector3.One);
+        var part = new SceneObject("part", crate.SceneObject);
+        part.Transform.LocalPosition = new Vector3(3, 0, 0);
+        var partBody = part.AddComponent<PhysicsBody>();
+        partBody.Motion = BodyMotion.Kinematic;
+        var partCollider = part.AddComponent<BoxCollider>();
+        scene.Tick(30);
+
+        var carried = part.Transform.Position;
+        Assert.True(carried.Y < 9, $"the crate did not fall: the part is at y = {carried.Y}");
+        // The part's body follows its transform, at most one step behind (it is driven there in the next step).
+        float oneStep = MathF.Abs(crate.Velocity.Y) * Clock.FixedDeltaTime;
+        Assert.InRange(Vector3.Distance(carried, partBody.Position), 0, oneStep + 1e-3f);
+        Assert.True(scene.Physics.Raycast(carried + new Vector3(0, 5, 0), -Vector3.UnitY, 10, LayerMask.Everything, out var hit));
+        Assert.Same(partCollider, hit.Collider);
+        // Its top is half a unit above the transform, higher by the lag while falling.
+        Assert.InRange(hit.Distance, 4.5f - oneStep - 1e-3f, 4.5f + 1e-3f);
     }
 
     [Fact]

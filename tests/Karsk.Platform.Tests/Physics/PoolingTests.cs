@@ -158,4 +158,45 @@ public sealed class PoolingTests
         Assert.True(scene.Physics.Raycast(left + new Vector3(0, 1, 0), -Vector3.UnitY, 2, LayerMask.Everything, out var hit));
         Assert.Same(shield, hit.Collider);
     }
+
+    [Fact]
+    public void ColliderGoesWithItsParentObjectOntoABodyFromOneBodyToAnotherAndOff()
+    {
+        using var scene = new PhysicsScene();
+        // A pick-up hangs under a block; it is the block that is re-parented, never the pick-up itself.
+        var cart = scene.BodyBox("cart", new Vector3(0, 10, 0), Vector3.One, gravity: false);
+        var truck = scene.BodyBox("truck", new Vector3(0, 10, 20), Vector3.One, gravity: false);
+        var block = new SceneObject("block");
+        var pickUp = new SceneObject("pick-up", block);
+        pickUp.Transform.LocalPosition = new Vector3(5, 10, 0);
+        var sphere = pickUp.AddComponent<SphereCollider>();
+        scene.Tick(3);
+        Assert.Null(sphere.Body);
+
+        void RideAndCheck(PhysicsBody? carrier)
+        {
+            scene.Tick();
+            Assert.Same(carrier, sphere.Body);
+            var before = pickUp.Transform.Position;
+            scene.Tick(30);
+            var now = pickUp.Transform.Position;
+            if (carrier == null) Assert.Equal(before, now);
+            else Assert.True(now.Z > before.Z + 1, $"the pick-up was not carried: z {before.Z} -> {now.Z}");
+            // The collider is where its transform is, whatever carried it there.
+            Assert.True(scene.Physics.Raycast(now + new Vector3(0, 2, 0), -Vector3.UnitY, 4, LayerMask.Everything, out var hit));
+            Assert.Same(sphere, hit.Collider);
+            Assert.Equal(1.5f, hit.Distance, 3);
+        }
+
+        block.Transform.SetParent(cart.Transform);
+        cart.Velocity = new Vector3(0, 0, 5);
+        RideAndCheck(cart);
+
+        block.Transform.SetParent(truck.Transform);
+        truck.Velocity = new Vector3(0, 0, 5);
+        RideAndCheck(truck);
+
+        block.Transform.SetParent(null);
+        RideAndCheck(null);
+    }
 }

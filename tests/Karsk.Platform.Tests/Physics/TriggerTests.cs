@@ -127,6 +127,31 @@ public sealed class TriggerTests
         Assert.False(pickUp.IsInWorld);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ColliderSwitchedOffByOneComponentIsNotReportedToTheNext(bool trigger)
+    {
+        using var scene = new PhysicsScene();
+        // A pick-up (or a solid crate) whose first component takes it away; the second must not see the same enter.
+        var pickUp = scene.StaticSphere("pick-up", new Vector3(0, 0.5f, 3), 0.4f, trigger: trigger);
+        var taker = pickUp.SceneObject.AddComponent<ContactLog>();
+        taker.OnTrigger = taker.OnCollision = _ => pickUp.Enabled = false;
+        var later = pickUp.SceneObject.AddComponent<ContactLog>();
+        var tank = scene.BodyBox("tank", new Vector3(0, 0.5f, 0), new Vector3(0.8f, 1, 1.6f), gravity: false);
+        tank.SceneObject.AddComponent<DriveForward>();
+        var tankLog = tank.SceneObject.AddComponent<ContactLog>();
+
+        scene.Tick(90);
+
+        Assert.False(pickUp.IsInWorld);
+        Assert.Equal(1, taker.Triggers.Count + taker.Collisions.Count);
+        Assert.Empty(later.Triggers);
+        Assert.Empty(later.Collisions);
+        // The tank's side went out first, before the pick-up was taken away.
+        Assert.Equal(1, tankLog.Triggers.Count + tankLog.Collisions.Count);
+    }
+
     [Fact]
     public void BodyRestingInsideATriggerEntersOnceAndAgainAfterTheTriggerIsSwitchedBackOn()
     {
