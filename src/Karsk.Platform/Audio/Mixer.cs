@@ -192,6 +192,19 @@ public sealed class Mixer
         }
 
         bool loop = voice.Loop;
+        double pos = voice.Position;
+        // A position at the very end (Time set to the clip's length) wraps or ends before anything is read, so the
+        // resampling path below never indexes past the last frame.
+        if (pos >= length)
+        {
+            if (!loop)
+            {
+                voice.Finish();
+                return;
+            }
+            pos %= length;
+        }
+
         float target = voice.Mute ? 0f : voice.Volume * (voice.IgnoreListenerVolume ? 1f : _listenerVolume);
         float gain = voice.GainStarted ? voice.AppliedGain : target;
         voice.GainStarted = true;
@@ -199,7 +212,6 @@ public sealed class Mixer
         int ramp = gain == target ? 0 : Math.Min(frames, GainRampFrames);
         float gainStep = ramp > 0 ? (target - gain) / ramp : 0f;
         double step = (double)clip.SampleRate / SampleRate;
-        double pos = voice.Position;
         bool ended = false;
 
         if (gain == 0f && target == 0f)

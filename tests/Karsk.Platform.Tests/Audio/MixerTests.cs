@@ -221,6 +221,24 @@ public class MixerTests
         Assert.False(voice.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(Rate, false)]
+    [InlineData(Rate, true)]
+    [InlineData(22050, false)]
+    [InlineData(22050, true)]
+    [InlineData(48000, false)]
+    [InlineData(48000, true)]
+    public void TimeSetToTheClipsEndEndsAOneShotAndWrapsALoop(int clipRate, bool loop)
+    {
+        var clip = Ramp(clipRate / 10, clipRate);
+        var (mixer, voice) = Playing(clip, loop);
+        voice.Time = clip.Length;
+        float[] output = Render(mixer, 4);
+        Assert.Equal(loop, voice.IsPlaying);
+        // A loop carries on from its first frame; a one-shot has nothing left to say.
+        Assert.Equal(loop ? clip.Samples[0] : 0f, output[0]);
+    }
+
     [Fact]
     public void ChangingClipStopsTheVoice()
     {
