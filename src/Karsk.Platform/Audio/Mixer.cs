@@ -206,17 +206,29 @@ public sealed class Mixer
         }
 
         float target = voice.Mute ? 0f : voice.Volume * (voice.IgnoreListenerVolume ? 1f : _listenerVolume);
-        float gain = voice.GainStarted ? voice.AppliedGain : target;
-        voice.GainStarted = true;
-        voice.AppliedGain = target;
-        int ramp = gain == target ? 0 : Math.Min(frames, GainRampFrames);
-        float gainStep = ramp > 0 ? (target - gain) / ramp : 0f;
+        if (!voice.GainStarted)
+        {
+            voice.GainStarted = true;
+            voice.AppliedGain = target;
+            voice.RampTarget = target;
+            voice.RampFramesLeft = 0;
+        }
+        else if (target != voice.RampTarget)
+        {
+            voice.RampTarget = target;
+            voice.RampFramesLeft = voice.AppliedGain == target ? 0 : GainRampFrames;
+            voice.RampStep = (target - voice.AppliedGain) / GainRampFrames;
+        }
+        float gain = voice.AppliedGain;
+        int ramp = voice.RampFramesLeft;
+        float gainStep = voice.RampStep;
         double step = (double)clip.SampleRate / SampleRate;
         bool ended = false;
 
         if (gain == 0f && target == 0f)
         {
             // Silent but still running: only the position moves.
+            ramp = 0;
             pos += step * frames;
             if (pos >= length)
             {
@@ -293,6 +305,8 @@ public sealed class Mixer
         }
 
         voice.Position = pos;
+        voice.AppliedGain = gain;
+        voice.RampFramesLeft = ramp;
         if (ended) voice.Finish();
     }
 }

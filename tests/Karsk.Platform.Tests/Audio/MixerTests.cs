@@ -64,9 +64,10 @@ public class MixerTests
         Assert.True(voice.IsPlaying);
         Assert.Equal(300.0 / Rate, voice.Time, 9);
 
+        // Once the unmute's ramp is over the sound is where it would have been had it never been muted.
         voice.Mute = false;
-        float[] output = Render(mixer, 1);
-        Assert.Equal(voice.Clip!.Samples[300], output[0]);
+        float[] output = Render(mixer, Mixer.GainRampFrames + 1);
+        Assert.Equal(voice.Clip!.Samples[300 + Mixer.GainRampFrames], output[2 * Mixer.GainRampFrames]);
     }
 
     [Fact]
@@ -426,6 +427,48 @@ public class MixerTests
             previous = level;
         }
         for (int f = Mixer.GainRampFrames; f < 2 * Mixer.GainRampFrames; f++) Assert.Equal(after, output[2 * f], 6);
+    }
+
+    public static TheoryData<string, int> RampCuts => new()
+    {
+        // where the block of sound that carries a volume change is cut short, frames after the change
+        { "queue wrap", 10 },
+        { "queue wrap", 200 },
+        { "small render blocks", 64 },
+        { "small render blocks", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RampCuts))]
+    public void AGainRampRunsItsFullLengthWhereverTheSoundIsCut(string cut, int frames)
+    {
+        var (mixer, voice) = Playing(Constant(0.5f, 10_000), loop: true);
+        var output = new float[2 * 2 * Mixer.GainRampFrames];
+        var buffer = new float[2 * Mixer.QueueCapacity];
+        if (cut == "queue wrap")
+        {
+            // Leave the queue's write position just short of its end, so the next Advance renders in two pieces.
+            mixer.Advance((Mixer.QueueCapacity - frames) / (double)Rate);
+            mixer.Read(buffer);
+            voice.Volume = 0.25f;
+            mixer.Advance(output.Length / 2 / (double)Rate);
+            Assert.Equal(output.Length / 2, mixer.Read(output));
+        }
+        else
+        {
+            Render(mixer, 100);
+            voice.Volume = 0.25f;
+            for (int f = 0; f < output.Length / 2; f += frames) mixer.Render(output.AsSpan(2 * f, 2 * Math.Min(frames, output.Length / 2 - f)));
+        }
+
+        float largestStep = (0.5f - 0.125f) / Mixer.GainRampFrames * 1.01f;
+        float previous = 0.5f;
+        for (int f = 0; f < Mixer.GainRampFrames; f++)
+        {
+            Assert.True(Math.Abs(output[2 * f] - previous) <= largestStep, $"{cut} {frames}: jumped from {previous} to {output[2 * f]} at frame {f}.");
+            previous = output[2 * f];
+        }
+        for (int f = Mixer.GainRampFrames; f < output.Length / 2; f++) Assert.Equal(0.125f, output[2 * f], 6);
     }
 
     [Fact]
