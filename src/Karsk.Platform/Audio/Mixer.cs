@@ -7,7 +7,7 @@ namespace Karsk.Platform;
 /// with the frame's real time, which renders exactly that much sound into an output queue; play positions, the end
 /// of a clip and <see cref="MixerVoice.IsPlaying"/> therefore move in real time whether or not anything listens,
 /// and a headless run behaves like the desktop. The desktop drains the queue with <see cref="Read"/> into its
-/// sound-card stream (padding with silence when it runs dry); when nobody drains it, the oldest sound is dropped.
+/// sound-card stream and <see cref="Discard"/>s a backlog; when nobody drains it, the oldest sound is dropped.
 /// Everything runs on the main thread, so nothing here locks.
 /// </para>
 /// </summary>
@@ -103,6 +103,19 @@ public sealed class Mixer
         _queueStart = (_queueStart + frames) % QueueCapacity;
         _queueCount -= frames;
         return frames;
+    }
+
+    /// <summary>
+    /// Drops up to <paramref name="frames"/> of the oldest queued frames and returns how many it dropped: the sound
+    /// card's feeder throws away a backlog that would otherwise stay queued as latency.
+    /// </summary>
+    public int Discard(int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        int dropped = Math.Min(frames, _queueCount);
+        _queueStart = (_queueStart + dropped) % QueueCapacity;
+        _queueCount -= dropped;
+        return dropped;
     }
 
     /// <summary>Drops everything queued (e.g. when the sound card is reopened).</summary>

@@ -375,6 +375,33 @@ public class MixerTests
         Assert.Equal(0, mixer.Read(buffer));
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(300, 300)]
+    [InlineData(1000, 1000)]
+    [InlineData(5000, 1000)]
+    public void DiscardDropsTheOldestQueuedFramesAcrossTheWrap(int discard, int dropped)
+    {
+        var clip = Ramp(2 * Mixer.QueueCapacity);
+        var (mixer, _) = Playing(clip);
+        var buffer = new float[2 * Mixer.QueueCapacity];
+        // 1000 frames queued, of which the last 500 sit at the start of the ring.
+        mixer.Advance((Mixer.QueueCapacity - 500) / (double)Rate);
+        mixer.Read(buffer.AsSpan(0, 2 * (Mixer.QueueCapacity - 1000)));
+        mixer.Advance(500 / (double)Rate);
+        int firstQueued = Mixer.QueueCapacity - 1000;
+
+        Assert.Equal(dropped, mixer.Discard(discard));
+        Assert.Equal(1000 - dropped, mixer.QueuedFrames);
+        if (dropped < 1000)
+        {
+            Assert.Equal(1000 - dropped, mixer.Read(buffer));
+            Assert.Equal(clip.Samples[firstQueued + dropped], buffer[0]);
+            Assert.Equal(clip.Samples[firstQueued + 999], buffer[2 * (999 - dropped)]);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => mixer.Discard(-1));
+    }
+
     [Fact]
     public void UndrainedQueueKeepsTheNewestSound()
     {
