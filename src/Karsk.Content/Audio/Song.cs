@@ -29,13 +29,13 @@ internal sealed class Song
 
     public int Bars { get; }
 
-    public double FramesPerStep => ClipTools.Rate * 60.0 / Bpm / 4.0;
+    public double FramesPerStep => Mixer.SampleRate * 60.0 / Bpm / 4.0;
 
     public double FramesPerBar => FramesPerStep * StepsPerBar;
 
     public int Frames => (int)Math.Round(Bars * FramesPerBar);
 
-    public double Length => (double)Frames / ClipTools.Rate;
+    public double Length => (double)Frames / Mixer.SampleRate;
 
     internal float DrumGain { get; init; } = 0.6f;
 
