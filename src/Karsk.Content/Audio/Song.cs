@@ -79,8 +79,6 @@ internal sealed class Song
         }
     }
 
-    public AudioClip Render() => Render(new DrumKit());
-
     internal AudioClip Render(DrumKit kit)
     {
         int n = Frames;
