@@ -92,6 +92,8 @@ internal sealed class Song
         if (EchoSteps > 0)
             ClipTools.LoopEcho(dry, send, (int)Math.Round(EchoSteps * FramesPerStep), EchoFeedback, EchoMix);
 
+        // Centred before the soft clip, which would otherwise squash one side of the wave harder than the other (the
+        // raw mix sits up to 3.5% of its peak off zero); Finish then removes the little offset the clip itself leaves.
         ClipTools.RemoveDc(dry);
         Saturate(dry);
         return ClipTools.Finish(Name, dry, oneShot: false, Peak);
