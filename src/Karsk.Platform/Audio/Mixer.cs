@@ -232,16 +232,13 @@ public sealed class Mixer
             voice.RampFramesLeft = voice.AppliedGain == target ? 0 : GainRampFrames;
             voice.RampStep = (target - voice.AppliedGain) / GainRampFrames;
         }
-        float gain = voice.AppliedGain;
-        int ramp = voice.RampFramesLeft;
-        float gainStep = voice.RampStep;
         double step = (double)clip.SampleRate / SampleRate;
         bool ended = false;
 
-        if (gain == 0f && target == 0f)
+        if (voice.AppliedGain == 0f && target == 0f)
         {
             // Silent but still running: only the position moves.
-            ramp = 0;
+            voice.RampFramesLeft = 0;
             pos += step * frames;
             if (pos >= length)
             {
@@ -265,18 +262,8 @@ public sealed class Mixer
                     p = 0;
                 }
                 int run = Math.Min(frames - f, length - p);
-                for (int i = 0; i < run; i++)
-                {
-                    if (ramp > 0)
-                    {
-                        gain += gainStep;
-                        if (--ramp == 0) gain = target;
-                    }
-                    float s = src[p + i] * gain;
-                    int o = (f + i) * 2;
-                    output[o] += s;
-                    output[o + 1] += s;
-                }
+                int ramped = voice.RampFramesLeft > 0 ? MixRamp(voice, target, src.AsSpan(p, run), output.Slice(f * 2, run * 2)) : 0;
+                if (ramped < run) MixSteady(src.AsSpan(p + ramped, run - ramped), output.Slice((f + ramped) * 2, (run - ramped) * 2), voice.AppliedGain);
                 f += run;
                 p += run;
             }
@@ -289,6 +276,9 @@ public sealed class Mixer
         }
         else
         {
+            float gain = voice.AppliedGain;
+            int ramp = voice.RampFramesLeft;
+            float gainStep = voice.RampStep;
             // Linear resampling; a looping voice interpolates across the seam into the clip's start.
             for (int f = 0; f < frames; f++)
             {
@@ -315,11 +305,48 @@ public sealed class Mixer
                     pos %= length;
                 }
             }
+            voice.AppliedGain = gain;
+            voice.RampFramesLeft = ramp;
         }
 
         voice.Position = pos;
+        if (ended) voice.Finish();
+    }
+
+    /// <summary>
+    /// Mixes the frames of <paramref name="src"/> that the voice's running ramp still covers, moving its gain on, and
+    /// returns how many it mixed.
+    /// </summary>
+    private static int MixRamp(MixerVoice voice, float target, ReadOnlySpan<float> src, Span<float> interleavedStereo)
+    {
+        float gain = voice.AppliedGain;
+        float gainStep = voice.RampStep;
+        int ramp = voice.RampFramesLeft;
+        int count = Math.Min(ramp, src.Length);
+        for (int i = 0; i < count; i++)
+        {
+            gain += gainStep;
+            if (--ramp == 0) gain = target;
+            float s = src[i] * gain;
+            interleavedStereo[2 * i] += s;
+            interleavedStereo[2 * i + 1] += s;
+        }
         voice.AppliedGain = gain;
         voice.RampFramesLeft = ramp;
-        if (ended) voice.Finish();
+        return count;
+    }
+
+    /// <summary>
+    /// The common case, at a constant gain. The ramp and the steady mix are methods of their own because inside the
+    /// voice's render, with all its state live, the JIT kept the gain on the stack and the mix ran at half speed.
+    /// </summary>
+    private static void MixSteady(ReadOnlySpan<float> src, Span<float> interleavedStereo, float gain)
+    {
+        for (int i = 0; i < src.Length; i++)
+        {
+            float s = src[i] * gain;
+            interleavedStereo[2 * i] += s;
+            interleavedStereo[2 * i + 1] += s;
+        }
     }
 }
