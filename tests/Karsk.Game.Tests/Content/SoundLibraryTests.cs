@@ -1,5 +1,5 @@
-using Karsk.Content.Audio;
 using System.Runtime.InteropServices;
+using Karsk.Content.Audio;
 using Karsk.Platform;
 using Xunit.Abstractions;
 

@@ -463,13 +463,14 @@ public class MixerTests
         { "queue wrap", 200 },
         { "small render blocks", 64 },
         { "small render blocks", 1 },
+        { "small render blocks, resampled clip", 64 },
     };
 
     [Theory]
     [MemberData(nameof(RampCuts))]
     public void AGainRampRunsItsFullLengthWhereverTheSoundIsCut(string cut, int frames)
     {
-        var (mixer, voice) = Playing(Constant(0.5f, 10_000), loop: true);
+        var (mixer, voice) = Playing(Constant(0.5f, 10_000, cut.EndsWith("resampled clip") ? Rate / 2 : Rate), loop: true);
         var output = new float[2 * 2 * Mixer.GainRampFrames];
         var buffer = new float[2 * Mixer.QueueCapacity];
         if (cut == "queue wrap")
