@@ -4,23 +4,21 @@ using Raylib_cs;
 namespace Karsk.Desktop;
 
 /// <summary>
-/// Feeds the mixer's output to the sound card through a raylib audio stream. The mixer renders in step with the
-/// game's real time; this drains what it has made whenever the stream has room. Without a sound device the game
-/// runs on silently.
+/// Feeds the mixer's output to the sound card through a raylib audio stream; <see cref="StreamFeeder"/> decides when
+/// and what, this only talks to raylib. Without a sound device the game runs on silently.
 /// </summary>
-internal sealed unsafe class AudioOutput : IDisposable
+internal sealed unsafe class AudioOutput : ISoundStream, IDisposable
 {
-    // About 23 ms per buffer: short enough for snappy effects, long enough not to starve between frames.
-    private const int BufferFrames = 1024;
-    private const int MaxFillsPerFrame = 4;
-
-    private readonly float[] _buffer = new float[BufferFrames * 2];
     private readonly Mixer _mixer;
+    private readonly StreamFeeder _feeder;
     private AudioStream _stream;
     private bool _open;
-    private bool _started;
 
-    private AudioOutput(Mixer mixer) => _mixer = mixer;
+    private AudioOutput(Mixer mixer)
+    {
+        _mixer = mixer;
+        _feeder = new StreamFeeder(mixer, this);
+    }
 
     public static AudioOutput Open(Mixer mixer, Log log)
     {
@@ -30,7 +28,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             log.Write($"audio: no sound device ({reason}); the game runs without sound");
             return output;
         }
-        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFeeder.BufferFrames);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -57,27 +55,17 @@ internal sealed unsafe class AudioOutput : IDisposable
             _mixer.ClearQueue();
             return;
         }
-        if (!_started)
-        {
-            // Start once two buffers are ready, so the stream does not begin by starving.
-            if (_mixer.QueuedFrames < BufferFrames * 2) return;
-            Fill();
-            Fill();
-            Raylib.PlayAudioStream(_stream);
-            _started = true;
-            return;
-        }
-        // Bounded: a device that is not paced (a null sink) would otherwise keep this loop going for ever.
-        for (int i = 0; i < MaxFillsPerFrame && Raylib.IsAudioStreamProcessed(_stream); i++) Fill();
+        _feeder.Pump();
     }
 
-    private void Fill()
+    bool ISoundStream.HasRoom => Raylib.IsAudioStreamProcessed(_stream);
+
+    void ISoundStream.Submit(float[] interleavedStereo)
     {
-        int frames = _mixer.Read(_buffer);
-        // Short of sound (a stalled frame): the rest is silence rather than stale samples.
-        if (frames < BufferFrames) Array.Clear(_buffer, frames * 2, (BufferFrames - frames) * 2);
-        fixed (float* data = _buffer) Raylib.UpdateAudioStream(_stream, data, BufferFrames);
+        fixed (float* data = interleavedStereo) Raylib.UpdateAudioStream(_stream, data, interleavedStereo.Length / 2);
     }
+
+    void ISoundStream.Play() => Raylib.PlayAudioStream(_stream);
 
     /// <summary>
     /// Opening a device where there is none makes the sound libraries print a page of errors; look first.

@@ -5,12 +5,10 @@ namespace Karsk.Content.Audio;
 /// <summary>Small whole-buffer steps shared by the effects and the music.</summary>
 internal static class ClipTools
 {
-    public const int Rate = 44100;
-
     /// <summary>The loudest a finished clip may be, safely below full scale.</summary>
     public const float Peak = 0.89f;
 
-    public static int Frames(double seconds) => (int)Math.Round(seconds * Rate);
+    public static int Frames(double seconds) => (int)Math.Round(seconds * Mixer.SampleRate);
 
     public static float MaxAbs(float[] samples)
     {
@@ -86,6 +84,6 @@ internal static class ClipTools
         RemoveDc(samples);
         if (oneShot) FadeEdges(samples);
         Normalise(samples, Math.Min(peak, Peak));
-        return new AudioClip(name, samples, Rate);
+        return new AudioClip(name, samples, Mixer.SampleRate);
     }
 }

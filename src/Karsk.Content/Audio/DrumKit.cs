@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Karsk.Platform;
 
 namespace Karsk.Content.Audio;
 
@@ -8,7 +9,7 @@ namespace Karsk.Content.Audio;
 /// </summary>
 internal sealed class DrumKit
 {
-    private const int Rate = ClipTools.Rate;
+    private const int Rate = Mixer.SampleRate;
     private readonly float[][] _samples;
 
     public DrumKit()

@@ -8,7 +8,7 @@ namespace Karsk.Content.Audio;
 /// </summary>
 internal static class EffectSounds
 {
-    private const int Rate = ClipTools.Rate;
+    private const int Rate = Mixer.SampleRate;
     private const float Dt = 1f / Rate;
 
     // Control-rate work (filter retuning) happens once per this many samples.

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Karsk.Platform;
 
 namespace Karsk.Content.Audio;
 
@@ -9,7 +10,7 @@ internal static class NoteRenderer
     private const int ControlBlock = 16;
 
     /// <summary>Frames a note held for <paramref name="gateFrames"/> lasts, release included.</summary>
-    public static int Length(Instrument ins, int gateFrames) => gateFrames + ins.Envelope.ReleaseFrames(ClipTools.Rate);
+    public static int Length(Instrument ins, int gateFrames) => gateFrames + ins.Envelope.ReleaseFrames(Mixer.SampleRate);
 
     /// <summary>
     /// Adds the note into <paramref name="output"/> from its start, cut at the end of the span, and returns how many
@@ -18,7 +19,7 @@ internal static class NoteRenderer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Render(Instrument ins, Span<float> output, int gateFrames, int midi, float velocity)
     {
-        const int rate = ClipTools.Rate;
+        const int rate = Mixer.SampleRate;
         Envelope env = ins.Envelope;
         int total = Math.Min(Length(ins, gateFrames), output.Length);
         float invRate = 1f / rate;

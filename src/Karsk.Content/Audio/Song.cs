@@ -29,13 +29,13 @@ internal sealed class Song
 
     public int Bars { get; }
 
-    public double FramesPerStep => ClipTools.Rate * 60.0 / Bpm / 4.0;
+    public double FramesPerStep => Mixer.SampleRate * 60.0 / Bpm / 4.0;
 
     public double FramesPerBar => FramesPerStep * StepsPerBar;
 
     public int Frames => (int)Math.Round(Bars * FramesPerBar);
 
-    public double Length => (double)Frames / ClipTools.Rate;
+    public double Length => (double)Frames / Mixer.SampleRate;
 
     internal float DrumGain { get; init; } = 0.6f;
 
@@ -79,8 +79,6 @@ internal sealed class Song
         }
     }
 
-    public AudioClip Render() => Render(new DrumKit());
-
     internal AudioClip Render(DrumKit kit)
     {
         int n = Frames;
@@ -94,54 +92,51 @@ internal sealed class Song
         if (EchoSteps > 0)
             ClipTools.LoopEcho(dry, send, (int)Math.Round(EchoSteps * FramesPerStep), EchoFeedback, EchoMix);
 
+        // Centred before the soft clip, which would otherwise squash one side of the wave harder than the other (the
+        // raw mix sits up to 3.5% of its peak off zero); Finish then removes the little offset the clip itself leaves.
         ClipTools.RemoveDc(dry);
         Saturate(dry);
         return ClipTools.Finish(Name, dry, oneShot: false, Peak);
     }
 
     /// <summary>
-    /// Synthesis is nearly all the work, so notes render in parallel, each into a scratch buffer of its worker, and
-    /// are then added into the loop under a lock, their tails wrapping round to the start.
+    /// Synthesis is nearly all the work, so it runs in parallel, one bar of one track at a time, each into a buffer of
+    /// its own. The bars are then added into the loop, their tails wrapping round to the start, every frame taking them
+    /// in track and bar order: float sums depend on their order, and a fixed one makes every build the same to the bit.
     /// </summary>
     private void RenderNotes(float[] dry, float[] send)
     {
         int n = dry.Length;
         int lastStep = Bars * StepsPerBar;
-        var jobs = new List<(Instrument Instrument, NoteEvent Note, int Gate)>();
-        int longest = 0;
+        var parts = new List<TrackBar>();
         foreach (Track track in _tracks)
         {
+            var bars = new TrackBar?[Bars];
             foreach (NoteEvent note in track.Notes)
             {
                 if (note.Step >= lastStep) throw new InvalidOperationException($"{Name} has a note past its last bar.");
-                int gate = (int)(note.Length * FramesPerStep * track.Instrument.Legato);
-                jobs.Add((track.Instrument, note, gate));
-                longest = Math.Max(longest, Math.Min(NoteRenderer.Length(track.Instrument, gate), n));
+                int bar = note.Step / StepsPerBar;
+                TrackBar part = bars[bar] ??= new TrackBar(track.Instrument, StepFrame(bar * StepsPerBar), n);
+                part.Add(note, StepFrame(note.Step), (int)(note.Length * FramesPerStep * track.Instrument.Legato));
+            }
+            foreach (TrackBar? part in bars)
+            {
+                if (part is not null) parts.Add(part);
             }
         }
-        // Longest first, so no worker picks up a long pad note at the very end.
-        jobs.Sort(static (a, b) => NoteRenderer.Length(b.Instrument, b.Gate).CompareTo(NoteRenderer.Length(a.Instrument, a.Gate)));
 
-        Parallel.For(0, jobs.Count, () => new float[longest], (j, _, scratch) =>
+        // Heaviest first, so no worker picks up a bar of long pad notes at the very end.
+        var byCost = parts.ToArray();
+        Array.Sort(byCost, static (a, b) => b.Cost.CompareTo(a.Cost));
+        Parallel.For(0, byCost.Length, i => byCost[i].Render());
+        // Stretches of the loop are summed in parallel; no two share a frame, so no lock and no order of finishing.
+        const int stretch = 1 << 16;
+        Parallel.For(0, (n + stretch - 1) / stretch, k =>
         {
-            var (instrument, note, gate) = jobs[j];
-            int total = Math.Min(NoteRenderer.Length(instrument, gate), n);
-            Array.Clear(scratch, 0, total);
-            total = NoteRenderer.Render(instrument, scratch.AsSpan(0, total), gate, note.Midi, note.Velocity);
-            float sendAmount = instrument.Send;
-            int idx = StepFrame(note.Step);
-            lock (dry)
-            {
-                for (int i = 0; i < total; i++)
-                {
-                    float s = scratch[i];
-                    dry[idx] += s;
-                    send[idx] += s * sendAmount;
-                    if (++idx == n) idx = 0;
-                }
-            }
-            return scratch;
-        }, static _ => { });
+            int from = k * stretch;
+            int to = Math.Min(from + stretch, n);
+            foreach (TrackBar part in parts) part.MixInto(dry, send, from, to);
+        });
     }
 
     private int StepFrame(int step) => (int)Math.Round(step * FramesPerStep) % Frames;

@@ -19,7 +19,7 @@ public static class SoundLibrary
     public static IReadOnlyList<string> Loops { get; } = ["Moving", "SoundtrackMenu", "SoundtrackMain", "SoundtrackBattle"];
 
     /// <summary>
-    /// Synthesises every clip. The clips are built in parallel (and the notes of each soundtrack too), longest first,
+    /// Synthesises every clip. The clips are built in parallel (and the bars of each soundtrack too), longest first,
     /// so start-up waits for little more than the longest soundtrack.
     /// </summary>
     public static IReadOnlyDictionary<string, AudioClip> Build()

@@ -7,7 +7,7 @@ namespace Karsk.Platform;
 /// with the frame's real time, which renders exactly that much sound into an output queue; play positions, the end
 /// of a clip and <see cref="MixerVoice.IsPlaying"/> therefore move in real time whether or not anything listens,
 /// and a headless run behaves like the desktop. The desktop drains the queue with <see cref="Read"/> into its
-/// sound-card stream (padding with silence when it runs dry); when nobody drains it, the oldest sound is dropped.
+/// sound-card stream and <see cref="Discard"/>s a backlog; when nobody drains it, the oldest sound is dropped.
 /// Everything runs on the main thread, so nothing here locks.
 /// </para>
 /// </summary>
@@ -105,6 +105,19 @@ public sealed class Mixer
         return frames;
     }
 
+    /// <summary>
+    /// Drops up to <paramref name="frames"/> of the oldest queued frames and returns how many it dropped: the sound
+    /// card's feeder throws away a backlog that would otherwise stay queued as latency.
+    /// </summary>
+    public int Discard(int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        int dropped = Math.Min(frames, _queueCount);
+        _queueStart = (_queueStart + dropped) % QueueCapacity;
+        _queueCount -= dropped;
+        return dropped;
+    }
+
     /// <summary>Drops everything queued (e.g. when the sound card is reopened).</summary>
     public void ClearQueue()
     {
@@ -192,19 +205,40 @@ public sealed class Mixer
         }
 
         bool loop = voice.Loop;
-        float target = voice.Mute ? 0f : voice.Volume * (voice.IgnoreListenerVolume ? 1f : _listenerVolume);
-        float gain = voice.GainStarted ? voice.AppliedGain : target;
-        voice.GainStarted = true;
-        voice.AppliedGain = target;
-        int ramp = gain == target ? 0 : Math.Min(frames, GainRampFrames);
-        float gainStep = ramp > 0 ? (target - gain) / ramp : 0f;
-        double step = (double)clip.SampleRate / SampleRate;
         double pos = voice.Position;
+        // A position at the very end (Time set to the clip's length) wraps or ends before anything is read, so the
+        // resampling path below never indexes past the last frame.
+        if (pos >= length)
+        {
+            if (!loop)
+            {
+                voice.Finish();
+                return;
+            }
+            pos %= length;
+        }
+
+        float target = voice.Mute ? 0f : voice.Volume * (voice.IgnoreListenerVolume ? 1f : _listenerVolume);
+        if (!voice.GainStarted)
+        {
+            voice.GainStarted = true;
+            voice.AppliedGain = target;
+            voice.RampTarget = target;
+            voice.RampFramesLeft = 0;
+        }
+        else if (target != voice.RampTarget)
+        {
+            voice.RampTarget = target;
+            voice.RampFramesLeft = voice.AppliedGain == target ? 0 : GainRampFrames;
+            voice.RampStep = (target - voice.AppliedGain) / GainRampFrames;
+        }
+        double step = (double)clip.SampleRate / SampleRate;
         bool ended = false;
 
-        if (gain == 0f && target == 0f)
+        if (voice.AppliedGain == 0f && target == 0f)
         {
             // Silent but still running: only the position moves.
+            voice.RampFramesLeft = 0;
             pos += step * frames;
             if (pos >= length)
             {
@@ -228,18 +262,8 @@ public sealed class Mixer
                     p = 0;
                 }
                 int run = Math.Min(frames - f, length - p);
-                for (int i = 0; i < run; i++)
-                {
-                    if (ramp > 0)
-                    {
-                        gain += gainStep;
-                        if (--ramp == 0) gain = target;
-                    }
-                    float s = src[p + i] * gain;
-                    int o = (f + i) * 2;
-                    output[o] += s;
-                    output[o + 1] += s;
-                }
+                int ramped = voice.RampFramesLeft > 0 ? MixRamp(voice, target, src.AsSpan(p, run), output.Slice(f * 2, run * 2)) : 0;
+                if (ramped < run) MixSteady(src.AsSpan(p + ramped, run - ramped), output.Slice((f + ramped) * 2, (run - ramped) * 2), voice.AppliedGain);
                 f += run;
                 p += run;
             }
@@ -252,6 +276,9 @@ public sealed class Mixer
         }
         else
         {
+            float gain = voice.AppliedGain;
+            int ramp = voice.RampFramesLeft;
+            float gainStep = voice.RampStep;
             // Linear resampling; a looping voice interpolates across the seam into the clip's start.
             for (int f = 0; f < frames; f++)
             {
@@ -278,9 +305,48 @@ public sealed class Mixer
                     pos %= length;
                 }
             }
+            voice.AppliedGain = gain;
+            voice.RampFramesLeft = ramp;
         }
 
         voice.Position = pos;
         if (ended) voice.Finish();
+    }
+
+    /// <summary>
+    /// Mixes the frames of <paramref name="src"/> that the voice's running ramp still covers, moving its gain on, and
+    /// returns how many it mixed.
+    /// </summary>
+    private static int MixRamp(MixerVoice voice, float target, ReadOnlySpan<float> src, Span<float> interleavedStereo)
+    {
+        float gain = voice.AppliedGain;
+        float gainStep = voice.RampStep;
+        int ramp = voice.RampFramesLeft;
+        int count = Math.Min(ramp, src.Length);
+        for (int i = 0; i < count; i++)
+        {
+            gain += gainStep;
+            if (--ramp == 0) gain = target;
+            float s = src[i] * gain;
+            interleavedStereo[2 * i] += s;
+            interleavedStereo[2 * i + 1] += s;
+        }
+        voice.AppliedGain = gain;
+        voice.RampFramesLeft = ramp;
+        return count;
+    }
+
+    /// <summary>
+    /// The common case, at a constant gain. The ramp and the steady mix are methods of their own because inside the
+    /// voice's render, with all its state live, the JIT kept the gain on the stack and the mix ran at half speed.
+    /// </summary>
+    private static void MixSteady(ReadOnlySpan<float> src, Span<float> interleavedStereo, float gain)
+    {
+        for (int i = 0; i < src.Length; i++)
+        {
+            float s = src[i] * gain;
+            interleavedStereo[2 * i] += s;
+            interleavedStereo[2 * i + 1] += s;
+        }
     }
 }

@@ -62,8 +62,19 @@ public sealed class MixerVoice
 
     internal Mixer? Owner { get; set; }
 
-    /// <summary>The gain the mixer applied at the end of the last block; changes ramp from it.</summary>
+    /// <summary>The gain the mixer applied to the last frame it rendered; changes ramp from it.</summary>
     internal float AppliedGain { get; set; }
+
+    /// <summary>The gain the running ramp heads for; a new target starts a new ramp.</summary>
+    internal float RampTarget { get; set; }
+
+    /// <summary>
+    /// Frames left of the running ramp. Kept on the voice so a ramp runs its full length when a block of sound is
+    /// cut short (the output queue's wrap, a small buffer) instead of finishing early with a step.
+    /// </summary>
+    internal int RampFramesLeft { get; set; }
+
+    internal float RampStep { get; set; }
 
     /// <summary>False until the first block after a start, which takes its gain without a ramp.</summary>
     internal bool GainStarted { get; set; }

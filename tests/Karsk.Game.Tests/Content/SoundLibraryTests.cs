@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Karsk.Content.Audio;
 using Karsk.Platform;
 using Xunit.Abstractions;
@@ -46,6 +47,19 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
         {
             Assert.Equal(name, clip.Name);
             Assert.Equal(Mixer.SampleRate, clip.SampleRate);
+        }
+    }
+
+    [Fact]
+    public void EveryBuildSoundsTheSameToTheLastBit()
+    {
+        // The soundtracks are rendered in parallel; the order threads finish in must not reach the samples.
+        IReadOnlyDictionary<string, AudioClip> again = SoundLibrary.Build();
+        foreach (var (name, clip) in _library)
+        {
+            ReadOnlySpan<int> first = MemoryMarshal.Cast<float, int>(clip.Samples);
+            ReadOnlySpan<int> second = MemoryMarshal.Cast<float, int>(again[name].Samples);
+            Assert.True(first.SequenceEqual(second), $"{name} differs between two builds.");
         }
     }
 

@@ -64,9 +64,10 @@ public class MixerTests
         Assert.True(voice.IsPlaying);
         Assert.Equal(300.0 / Rate, voice.Time, 9);
 
+        // Once the unmute's ramp is over the sound is where it would have been had it never been muted.
         voice.Mute = false;
-        float[] output = Render(mixer, 1);
-        Assert.Equal(voice.Clip!.Samples[300], output[0]);
+        float[] output = Render(mixer, Mixer.GainRampFrames + 1);
+        Assert.Equal(voice.Clip!.Samples[300 + Mixer.GainRampFrames], output[2 * Mixer.GainRampFrames]);
     }
 
     [Fact]
@@ -221,6 +222,24 @@ public class MixerTests
         Assert.False(voice.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(Rate, false)]
+    [InlineData(Rate, true)]
+    [InlineData(22050, false)]
+    [InlineData(22050, true)]
+    [InlineData(48000, false)]
+    [InlineData(48000, true)]
+    public void TimeSetToTheClipsEndEndsAOneShotAndWrapsALoop(int clipRate, bool loop)
+    {
+        var clip = Ramp(clipRate / 10, clipRate);
+        var (mixer, voice) = Playing(clip, loop);
+        voice.Time = clip.Length;
+        float[] output = Render(mixer, 4);
+        Assert.Equal(loop, voice.IsPlaying);
+        // A loop carries on from its first frame; a one-shot has nothing left to say.
+        Assert.Equal(loop ? clip.Samples[0] : 0f, output[0]);
+    }
+
     [Fact]
     public void ChangingClipStopsTheVoice()
     {
@@ -356,6 +375,33 @@ public class MixerTests
         Assert.Equal(0, mixer.Read(buffer));
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(300, 300)]
+    [InlineData(1000, 1000)]
+    [InlineData(5000, 1000)]
+    public void DiscardDropsTheOldestQueuedFramesAcrossTheWrap(int discard, int dropped)
+    {
+        var clip = Ramp(2 * Mixer.QueueCapacity);
+        var (mixer, _) = Playing(clip);
+        var buffer = new float[2 * Mixer.QueueCapacity];
+        // 1000 frames queued, of which the last 500 sit at the start of the ring.
+        mixer.Advance((Mixer.QueueCapacity - 500) / (double)Rate);
+        mixer.Read(buffer.AsSpan(0, 2 * (Mixer.QueueCapacity - 1000)));
+        mixer.Advance(500 / (double)Rate);
+        int firstQueued = Mixer.QueueCapacity - 1000;
+
+        Assert.Equal(dropped, mixer.Discard(discard));
+        Assert.Equal(1000 - dropped, mixer.QueuedFrames);
+        if (dropped < 1000)
+        {
+            Assert.Equal(1000 - dropped, mixer.Read(buffer));
+            Assert.Equal(clip.Samples[firstQueued + dropped], buffer[0]);
+            Assert.Equal(clip.Samples[firstQueued + 999], buffer[2 * (999 - dropped)]);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => mixer.Discard(-1));
+    }
+
     [Fact]
     public void UndrainedQueueKeepsTheNewestSound()
     {
@@ -408,6 +454,49 @@ public class MixerTests
             previous = level;
         }
         for (int f = Mixer.GainRampFrames; f < 2 * Mixer.GainRampFrames; f++) Assert.Equal(after, output[2 * f], 6);
+    }
+
+    public static TheoryData<string, int> RampCuts => new()
+    {
+        // where the block of sound that carries a volume change is cut short, frames after the change
+        { "queue wrap", 10 },
+        { "queue wrap", 200 },
+        { "small render blocks", 64 },
+        { "small render blocks", 1 },
+        { "small render blocks, resampled clip", 64 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RampCuts))]
+    public void AGainRampRunsItsFullLengthWhereverTheSoundIsCut(string cut, int frames)
+    {
+        var (mixer, voice) = Playing(Constant(0.5f, 10_000, cut.EndsWith("resampled clip") ? Rate / 2 : Rate), loop: true);
+        var output = new float[2 * 2 * Mixer.GainRampFrames];
+        var buffer = new float[2 * Mixer.QueueCapacity];
+        if (cut == "queue wrap")
+        {
+            // Leave the queue's write position just short of its end, so the next Advance renders in two pieces.
+            mixer.Advance((Mixer.QueueCapacity - frames) / (double)Rate);
+            mixer.Read(buffer);
+            voice.Volume = 0.25f;
+            mixer.Advance(output.Length / 2 / (double)Rate);
+            Assert.Equal(output.Length / 2, mixer.Read(output));
+        }
+        else
+        {
+            Render(mixer, 100);
+            voice.Volume = 0.25f;
+            for (int f = 0; f < output.Length / 2; f += frames) mixer.Render(output.AsSpan(2 * f, 2 * Math.Min(frames, output.Length / 2 - f)));
+        }
+
+        float largestStep = (0.5f - 0.125f) / Mixer.GainRampFrames * 1.01f;
+        float previous = 0.5f;
+        for (int f = 0; f < Mixer.GainRampFrames; f++)
+        {
+            Assert.True(Math.Abs(output[2 * f] - previous) <= largestStep, $"{cut} {frames}: jumped from {previous} to {output[2 * f]} at frame {f}.");
+            previous = output[2 * f];
+        }
+        for (int f = Mixer.GainRampFrames; f < output.Length / 2; f++) Assert.Equal(0.125f, output[2 * f], 6);
     }
 
     [Fact]
