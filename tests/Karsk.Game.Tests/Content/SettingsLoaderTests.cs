@@ -133,7 +133,7 @@ public sealed class SettingsLoaderTests : IDisposable
         { "SoundSettings.json", "{ \"Clips\": { \"Id\": \"Coin\" } }", "Clips", "must be a list" },
         { "PoolSettings.json", "{ \"Pools\": [ { \"Templat\": \"RocketExplosion\" } ] }", "Pools[0].Templat", "a pool row has no field of this name (did you mean 'Template'?)" },
         { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"Rocket\", \"Count\": 4 } ] }", "Pools[0].Template", "no template is named 'Rocket'" },
-        { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"RocketExplosion\" }, { \"Template\": \"RocketExplosion\" } ] }", "Pools[1].Template", "already has a pool at Pools[0]" },
+        { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"RocketExplosion\" }, { \"Template\": \"RocketExplosion\" } ] }", "Pools[1].Template", "already listed at Pools[0]" },
         { "PoolSettings.json", "{ \"Pools\": [ 5 ] }", "Pools[0]", "must be a JSON object" },
         { "LootSettings.json", "{ \"Loot\": [ { \"Template\": \"PickUpEngine\", \"Weight\": 1 } ] }", "Loot[0].Template", "no template is named 'PickUpEngine'" },
         { "LootSettings.json", "{ \"Loot\": [ { \"Weight\": 1 } ] }", "Loot[0].Template", "needs the name of its pick-up template" },
