@@ -73,6 +73,15 @@ public sealed class Scene
         Lifecycle.ReturnList(changed);
     }
 
+    internal void CheckReferences()
+    {
+        for (int i = 0; i < _buildOrder.Count; i++)
+        {
+            var root = _buildOrder[i];
+            if (root.Transform.Parent == null && (root.Scene == this || root.HeldFor == this)) SceneReferences.CheckTree(root, $"scene '{Name}'");
+        }
+    }
+
     internal void DestroyAll()
     {
         for (int i = _roots.Count - 1; i >= 0; i--)

@@ -89,6 +89,8 @@ public sealed class SceneLoader
         {
             _building = null;
         }
+        // A required reference left empty is told now, naming object and field, rather than as a null reference in play.
+        scene.CheckReferences();
         Active = scene;
         scene.IsLoaded = true;
         scene.ActivateAll();

@@ -119,6 +119,23 @@ public sealed class SingletonReadInCreationTests : IDisposable
         _dir.Dispose();
     }
 
+    [Fact]
+    public void AGameControllerBuiltWithoutItsEnemyStopsTheLoadNamingTheField()
+    {
+        _app.Scenes.Register("Game", _ =>
+        {
+            var game = new SceneObject("GameController").AddComponent<GameController>();
+            game.m_InputController = new SceneObject("Input").AddComponent<InputController>();
+            game.m_PlayerController = new SceneObject("Player").AddComponent<PlayerController>();
+            game.m_GroundController = new SceneObject("Ground").AddComponent<GroundController>();
+            game.m_ScoreController = new SceneObject("Score").AddComponent<ScoreController>();
+        });
+        _app.Scenes.LoadAsync("Game");
+
+        var error = Assert.Throws<SceneBuildException>(() => _app.Tick(PlayScene.Frame));
+        Assert.Contains("scene 'Game': 'GameController' (GameController).m_EnemyController is required and was left empty", error.Message);
+    }
+
     public static TheoryData<bool, bool> Placements => new()
     {
         { false, false }, { false, true }, { true, false }, { true, true },
