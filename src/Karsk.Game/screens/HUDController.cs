@@ -38,13 +38,13 @@ public sealed class HUDController : SingletonMono<HUDController>
         [2] = 0f,
     };
 
-    private Sequence? m_ScoreSequence;
+    [NonSerialized] private Sequence? m_ScoreSequence;
     private Color4 m_MaxScoreIconColor;
     private float m_ShiftPosition;
 
     // Made once: every score gain would otherwise allocate its end actions anew.
-    private readonly Action m_ClearScoreSequence;
-    private readonly Action m_ColourRecordIcon;
+    [NonSerialized] private readonly Action m_ClearScoreSequence;
+    [NonSerialized] private readonly Action m_ColourRecordIcon;
 
     public HUDController()
     {
