@@ -42,11 +42,13 @@ internal sealed class SettingFields
             if (!reader.Has(field.Key))
             {
                 if (rule.Required != null) throw Missing(reader, field);
+                // A left-out key keeps its initial value, which must pass the same checks.
+                Check(reader, field, field.Info.GetValue(target), given: false);
                 continue;
             }
             object? value = ReadValue(reader, field);
             if (value == null && rule.Required != null) throw Missing(reader, field);
-            Check(reader, field, value);
+            Check(reader, field, value, given: true);
             field.Info.SetValue(target, value);
         }
         foreach (var field in _fields)
@@ -56,7 +58,8 @@ internal sealed class SettingFields
             double floor = Number(other.Info.GetValue(target)!);
             if (value < floor)
             {
-                throw reader.Error(field.Key, $"must not be below {other.Key} ({Show(floor)}){Because(field.Rule)}, found {Show(value)}");
+                throw reader.Error(field.Key,
+                    $"must not be below {other.Key} ({Show(floor)}){Because(field.Rule)}, found {Show(value)}{LeftOut(reader, field, true)}");
             }
         }
         return target;
@@ -129,24 +132,28 @@ internal sealed class SettingFields
         _ => value.ToString(),
     };
 
-    private static void Check(JsonObjectReader r, Field field, object? value)
+    private static void Check(JsonObjectReader r, Field field, object? value, bool given)
     {
         var rule = field.Rule;
+        string leftOut = LeftOut(r, field, given);
         if (rule.Refuse != null && value != null && value.ToString() == rule.Refuse)
         {
-            throw r.Error(field.Key, $"{rule.Refuse} cannot be used here{Because(rule)}");
+            throw r.Error(field.Key, $"{rule.Refuse} cannot be used here{Because(rule)}{leftOut}");
         }
         if (!field.IsNumber || value == null) return;
         double n = Number(value);
-        if (rule.Positive && n <= 0) throw r.Error(field.Key, $"must be greater than 0{Because(rule)}, found {Show(n)}");
+        if (rule.Positive && n <= 0) throw r.Error(field.Key, $"must be greater than 0{Because(rule)}, found {Show(n)}{leftOut}");
         bool low = !double.IsNaN(rule.Min) && n < rule.Min;
         bool high = !double.IsNaN(rule.Max) && n > rule.Max;
         if (!low && !high) return;
         string range = double.IsNaN(rule.Max) ? $"at least {Show(rule.Min)}"
             : double.IsNaN(rule.Min) ? $"at most {Show(rule.Max)}"
             : $"from {Show(rule.Min)} to {Show(rule.Max)}";
-        throw r.Error(field.Key, $"must be {range}{Because(rule)}, found {Show(n)}");
+        throw r.Error(field.Key, $"must be {range}{Because(rule)}, found {Show(n)}{leftOut}");
     }
+
+    private static string LeftOut(JsonObjectReader r, Field field, bool given) =>
+        given && r.Has(field.Key) ? "" : " (left out, so it kept its initial value; give it in the file)";
 
     private static string Because(SettingAttribute rule) => rule.Why == null ? "" : $" ({rule.Why})";
 

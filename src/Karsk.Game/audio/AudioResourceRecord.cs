@@ -5,7 +5,7 @@ namespace Karsk;
 /// <summary>One row of the sound catalogue: an id and its clip (or none).</summary>
 [Serializable]
 public sealed record AudioResourceRecord(
-    [field: Setting("Id", Required = "the id it plays under", Unique = "id", Why = "the audio manager refuses a second record of an id")]
+    [field: Setting("Id", Required = "the id it plays under", Unique = "id", Refuse = nameof(SoundID.None), Why = "None is the id of no sound")]
     SoundID Id,
     [field: Setting("Clip")] AudioClip? Clip)
 {

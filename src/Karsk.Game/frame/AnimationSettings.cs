@@ -6,7 +6,7 @@ namespace Karsk;
 public sealed class AnimationSettings
 {
     [Setting] internal float m_PickupJumpDistance;
-    [Setting] internal float m_PickupJumpTime;
+    [Setting(Positive = true, Why = "each half of the hop lasts this long")] internal float m_PickupJumpTime = 0.15f;
     [Setting("RocketVFX")] internal SceneObject? m_RocketVFX;
 
     /// <summary>A used pick-up rises to its height plus this, then sinks to its height minus this.</summary>
