@@ -40,6 +40,12 @@ public sealed class Autopilot : Component
     [NonSerialized] private int m_Stage;
     [NonSerialized] private Vector2 m_TouchAt;
 
+    /// <summary>Distance ahead of the tank to the next hole in a line (index 0 = Line1), as last read.</summary>
+    internal float HoleAhead(int lane) => m_HoleStart[lane];
+
+    /// <summary>Distance ahead of the tank to the next obstacle in a line, as last read.</summary>
+    internal float ObstacleAhead(int lane) => m_Obstacle[lane];
+
     /// <summary>Gestures made since the scene was loaded (taps and swipes).</summary>
     public int Gestures { get; private set; }
 
