@@ -40,12 +40,13 @@ public static class RocketTemplates
         var bullet = root.AddComponent<Bullet>();
         bullet.m_Rigidbody = rigid;
 
-        // Laid along +z, the way it flies.
-        Cylinder(root, "Body", Vector3.Zero, new Vector3(radius * 1.4f, length, radius * 1.4f), body, new Vector3(90f, 0, 0));
-        Sphere(root, "Nose", new Vector3(0, 0, length / 2f), new Vector3(radius * 1.4f, radius * 1.4f, radius * 2.2f), nose);
-        Box(root, "Fins", new Vector3(0, 0, -length * 0.4f), new Vector3(radius * 3f, radius * 0.4f, radius * 1.6f), nose);
-        Box(root, "FinsUp", new Vector3(0, 0, -length * 0.4f), new Vector3(radius * 0.4f, radius * 3f, radius * 1.6f), nose);
-        Sphere(root, "Flame", new Vector3(0, 0, -length * 0.62f), new Vector3(radius * 1.6f, radius * 1.6f, radius * 3.2f), Flame);
+        // Laid along +z, the way it flies; drawn a little larger than it hits, so it reads from the camera.
+        float d = radius * 2.2f;
+        Cylinder(root, "Body", Vector3.Zero, new Vector3(d, length, d), body, new Vector3(90f, 0, 0));
+        Sphere(root, "Nose", new Vector3(0, 0, length / 2f), new Vector3(d, d, d * 1.6f), nose);
+        Box(root, "Fins", new Vector3(0, 0, -length * 0.4f), new Vector3(d * 2.2f, d * 0.25f, d * 1.1f), nose);
+        Box(root, "FinsUp", new Vector3(0, 0, -length * 0.4f), new Vector3(d * 0.25f, d * 2.2f, d * 1.1f), nose);
+        Sphere(root, "Flame", new Vector3(0, 0, -length * 0.7f), new Vector3(d * 1.3f, d * 1.3f, d * 2.8f), Flame);
         return root;
     }
 }

@@ -75,8 +75,9 @@ public sealed class Autopilot : Component
         float obstacle = m_Obstacle[lane];
         bool loaded = model.CanFire;
 
-        // Shoot what can be broken before it comes close; also while busy, a tap is never queued.
-        if (loaded && m_Breakable[lane] && obstacle > 0.5f && obstacle < FIRE_RANGE) return Gesture.Tap;
+        // Shoot at what lies ahead in the line, as players do: what can be broken breaks, the rest just stops the
+        // rocket. A tap is never queued, so also while busy.
+        if (loaded && obstacle > 0.5f && obstacle < FIRE_RANGE) return Gesture.Tap;
         if (movement.IsMoving || movement.IsJump) return Gesture.None;
 
         // Road covered while changing line (slide, then straighten), plus the frames a swipe takes.
