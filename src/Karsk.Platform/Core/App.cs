@@ -31,7 +31,9 @@ public sealed class App : IDisposable
         Tweens = new TweenRunner(Clock);
         Device = new Device();
         Mixer = new Mixer();
-        Store = KeyValueStore.Open(options.DataDirectory ?? KeyValueStore.DefaultDataDirectory(), Log);
+        Store = options.InMemoryStore
+            ? KeyValueStore.OpenInMemory(Log)
+            : KeyValueStore.Open(options.DataDirectory ?? KeyValueStore.DefaultDataDirectory(), Log);
         Services = new MobileServices(Store, Log, options.Services);
         s_current.Value = this;
         Scenes = new SceneLoader(this);

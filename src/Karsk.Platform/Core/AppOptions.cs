@@ -8,6 +8,9 @@ public sealed class AppOptions
     /// <summary>Folder of the saved data; none = the user's data folder.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>Keep the saved settings in memory only (the desktop, when the data folder cannot be used at all).</summary>
+    public bool InMemoryStore { get; init; }
+
     public int Seed { get; init; } = Environment.TickCount;
 
     /// <summary>Window size in pixels.</summary>
