@@ -23,7 +23,8 @@ internal sealed class GameWindow : IDisposable
     private readonly DesktopOptions _options;
     private readonly SettingsAssets _settings;
     private readonly Log _log;
-    private readonly string? _dataDirectory;
+    private readonly string _dataDirectory;
+    private readonly string? _keepNothingReason;
     private App? _app;
     private SceneRenderer? _scene;
     private WidgetRenderer? _widgets;
@@ -31,13 +32,15 @@ internal sealed class GameWindow : IDisposable
     private bool _windowOpen;
     private bool _disposed;
 
-    /// <param name="dataDirectory">The data folder this run holds, or null to keep the saves in memory only.</param>
-    public GameWindow(DesktopOptions options, SettingsAssets settings, Log log, string? dataDirectory)
+    /// <param name="dataDirectory">The data folder of the saves.</param>
+    /// <param name="keepNothingReason">Why the folder may not be written this run (the saves are then only read), or null.</param>
+    public GameWindow(DesktopOptions options, SettingsAssets settings, Log log, string dataDirectory, string? keepNothingReason)
     {
         _options = options;
         _settings = settings;
         _log = log;
         _dataDirectory = dataDirectory;
+        _keepNothingReason = keepNothingReason;
     }
 
     public int Run()
@@ -50,7 +53,7 @@ internal sealed class GameWindow : IDisposable
         _app = new App(new AppOptions
         {
             DataDirectory = _dataDirectory,
-            InMemoryStore = _dataDirectory == null,
+            KeepNothingReason = _keepNothingReason,
             Seed = _options.Seed ?? Environment.TickCount,
             ScreenSize = WindowSize(),
             Log = log,

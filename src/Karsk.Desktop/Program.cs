@@ -81,6 +81,9 @@ public static class Program
             return ExitCodes.BadData;
         }
 
+        // Stopped while the sounds were being made: nothing has opened yet, so there is nothing to close.
+        if (ShutdownSignals.Requested) return ShutdownSignals.ExitCode;
+
         // raylib crashes instead of failing when it finds no display, so ask before it tries.
         if (!DisplayCheck.IsAvailable(out string reason))
         {
@@ -109,7 +112,7 @@ public static class Program
             if (held != null) logFile = StartLogFile(held.Path, log);
             else log.Warning($"the data folder '{dataDirectory}' cannot be used ({defaultFolderProblem}); this run keeps no saves and no log");
             log.Write($"{ProgramName} {Version} on {Environment.OSVersion}, .NET {Environment.Version}; data folder {dataDirectory}");
-            return RunWindow(options, settings, log, held?.Path, logFile);
+            return RunWindow(options, settings, log, dataDirectory, defaultFolderProblem, logFile);
         }
         finally
         {
@@ -118,11 +121,12 @@ public static class Program
         }
     }
 
-    private static int RunWindow(DesktopOptions options, SettingsAssets settings, Log log, string? dataDirectory, LogFile? logFile)
+    private static int RunWindow(
+        DesktopOptions options, SettingsAssets settings, Log log, string dataDirectory, string? keepNothingReason, LogFile? logFile)
     {
         try
         {
-            using var window = new GameWindow(options, settings, log, dataDirectory);
+            using var window = new GameWindow(options, settings, log, dataDirectory, keepNothingReason);
             int code = window.Run();
             window.Dispose();
             log.Write($"closed cleanly, exit code {code}");

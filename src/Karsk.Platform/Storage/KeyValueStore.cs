@@ -125,6 +125,22 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Milliseconds of a steady clock; tests replace it to run the back-off without waiting.</summary>
     internal Func<long> Milliseconds { get; set; } = static () => Environment.TickCount64;
 
+    /// <summary>
+    /// A store in memory that starts from what <c>karsk.db</c> in <paramref name="directory"/> holds, read without
+    /// changing anything there, and keeps nothing (a data folder the game may not write to).
+    /// </summary>
+    public static KeyValueStore OpenCopy(string directory, Log log, string reason)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        KeyValueStore store = OpenInMemory(log);
+        string path = Path.Combine(Path.GetFullPath(directory), FileName);
+        bool walExisted = File.Exists(path + "-wal"), shmExisted = File.Exists(path + "-shm");
+        store.CopyReadableValuesFrom(path);
+        RemoveSideFilesLeftByAFailedOpen(path, walExisted, shmExisted);
+        store.NotKeptReason = reason;
+        return store;
+    }
+
     /// <summary>A store that keeps nothing after it is closed (tests, and the fallback when the data folder is unusable).</summary>
     public static KeyValueStore OpenInMemory(Log log)
     {

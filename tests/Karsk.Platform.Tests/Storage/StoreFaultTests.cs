@@ -57,6 +57,27 @@ public sealed class StoreFaultTests
         Assert.Empty(after.Recent);
     }
 
+    [RootFact]
+    public void ACopyOfASaveOnAReadOnlyDiskHasItsValuesAndTouchesNothing()
+    {
+        using var disk = SmallDisk.Mount();
+        WriteGoodStore(disk.DataDirectory);
+        var before = disk.Snapshot();
+        disk.MakeReadOnly();
+
+        var log = new Log();
+        using (KeyValueStore store = KeyValueStore.OpenCopy(disk.DataDirectory, log, "the disk is read-only"))
+        {
+            Assert.Null(store.FilePath);
+            Assert.Equal("the disk is read-only", store.NotKeptReason);
+            Assert.Equal(500, store.GetInt("Record"));
+            store.SetInt("Record", 900);
+        }
+
+        Assert.Empty(log.Recent);
+        AssertSameFiles(before, disk.Snapshot());
+    }
+
     [Fact]
     public void AFileHeldByAnotherProgramIsLeftAsItIsAfterAShortWait()
     {
