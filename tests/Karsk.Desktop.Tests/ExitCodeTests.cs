@@ -54,10 +54,9 @@ public sealed class ExitCodeTests
         }
     }
 
-    [Fact]
+    [RootFact]
     public void A_read_only_data_folder_is_refused_with_its_own_code()
     {
-        if (Environment.UserName != "root") return; // Only root can mount the read-only disk this needs.
         string mount = Path.Combine(Path.GetTempPath(), "karsk-ro-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(mount);
         Sh("mount", "-t", "tmpfs", "-o", "size=256k,ro", "tmpfs", mount);

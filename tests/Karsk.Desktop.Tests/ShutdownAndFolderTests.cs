@@ -17,12 +17,11 @@ public sealed class ShutdownAndFolderTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Theory]
+    [WindowTheory]
     [InlineData(RunningGame.SigInt, ExitCodes.Interrupted, "SIGINT")]
     [InlineData(RunningGame.SigTerm, ExitCodes.Terminated, "SIGTERM")]
     public void A_signal_ends_the_run_through_the_clean_way_out(int signal, int exitCode, string name)
     {
-        KarskProcess.RequireDisplay();
         using var game = RunningGame.Start(Data);
         game.WaitUntilPlaying();
 
@@ -39,10 +38,9 @@ public sealed class ShutdownAndFolderTests : IDisposable
         Assert.Equal("", game.StdOut);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_second_game_on_the_same_folder_is_refused_until_the_first_one_is_gone()
     {
-        KarskProcess.RequireDisplay();
         using var first = RunningGame.Start(Data);
         first.WaitUntilPlaying();
         string logBefore = first.Log;
@@ -63,10 +61,9 @@ public sealed class ShutdownAndFolderTests : IDisposable
         Assert.True(third.ExitCode == ExitCodes.Ok, third.ToString());
     }
 
-    [Fact]
+    [WindowFact]
     public void The_log_is_a_file_in_the_data_folder_the_terminal_shows_only_what_matters_and_the_last_run_is_kept()
     {
-        KarskProcess.RequireDisplay();
         var quiet = KarskProcess.Run(["--data-dir", Data, "--quit-after", "0.3"]);
         Assert.True(quiet.ExitCode == ExitCodes.Ok, quiet.ToString());
         Assert.Equal("", quiet.StdOut);
@@ -82,10 +79,9 @@ public sealed class ShutdownAndFolderTests : IDisposable
         Assert.NotEqual(firstLog, File.ReadAllText(Path.Combine(Data, LogFile.FileName)));
     }
 
-    [Fact]
+    [WindowFact]
     public void An_unusable_default_folder_gives_one_warning_and_a_run_without_saves()
     {
-        KarskProcess.RequireDisplay();
         string blocked = Path.Combine(_folder, "not-a-folder");
         File.WriteAllText(blocked, "in the way");
 
