@@ -52,7 +52,10 @@ internal sealed class DataFolder : IDisposable
         }
     }
 
-    /// <summary>Takes the folder for this run; null when another game holds it.</summary>
+    /// <summary>
+    /// Takes the folder for this run; null when another game holds it. A lock file that cannot be made at all (no
+    /// permission) throws IOException or UnauthorizedAccessException.
+    /// </summary>
     public static DataFolder? TryTake(string path)
     {
         try

@@ -96,8 +96,20 @@ public static class Program
         DataFolder? held = null;
         if (defaultFolderProblem == null)
         {
-            held = DataFolder.TryTake(dataDirectory);
-            if (held == null)
+            try
+            {
+                held = DataFolder.TryTake(dataDirectory);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (options.DataDirectory != null)
+                {
+                    Console.Error.WriteLine($"{ProgramName}: the data folder '{dataDirectory}' cannot be used: {e.Message}; nothing in it was changed");
+                    return ExitCodes.DataFolderUnusable;
+                }
+                defaultFolderProblem = e.Message;
+            }
+            if (held == null && defaultFolderProblem == null)
             {
                 Console.Error.WriteLine($"{ProgramName}: another Karsk game is already using the data folder '{dataDirectory}'; close it first, or give this one its own --data-dir");
                 return ExitCodes.DataFolderInUse;
