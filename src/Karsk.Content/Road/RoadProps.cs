@@ -64,8 +64,9 @@ public static class RoadProps
         switch (look.Location)
         {
             case Location.Desert:
-                Mesh(obj, MeshShape.Box, at + new Vector3(0, 0.45f, 0), new Vector3(0.9f, 0.9f, 0.9f), look.Solid);
-                Mesh(obj, MeshShape.Box, at + new Vector3(0, 0.93f, 0), new Vector3(0.8f, 0.08f, 0.8f), look.SolidTop);
+                // A squat sandstone column with a wider cap: round, so it never reads as a crate.
+                Mesh(obj, MeshShape.Cylinder, at + new Vector3(0, 0.45f, 0), new Vector3(0.88f, 0.9f, 0.88f), look.Solid);
+                Mesh(obj, MeshShape.Cylinder, at + new Vector3(0, 0.92f, 0), new Vector3(1f, 0.16f, 1f), look.SolidTop);
                 break;
             case Location.Canyon:
                 Mesh(obj, MeshShape.Sphere, at + new Vector3(0, 0.5f, 0), new Vector3(1.0f, 1.0f, 0.95f), look.Solid);
