@@ -99,7 +99,8 @@ public sealed class ShutdownAndFolderTests : IDisposable
     {
         // A screen of our own, big enough for the whole window, with xdotool's real X events.
         using var server = PrivateXServer.Start("-screen", "0", "1280x1024x24");
-        using var game = RunningGame.Start(Data, ["--size", "540x960"], server.Display);
+        // The rendering check scene has a button that counts its presses in the log.
+        using var game = RunningGame.Start(Data, ["--size", "540x960", "--demo"], server.Display);
         game.WaitUntilPlaying();
         string window = Xdotool.GameWindow(server.Display);
 
