@@ -196,6 +196,32 @@ public sealed class TankTests : IDisposable
     }
 
     [Fact]
+    public void ARocketInFlightMovesBackWithTheWorldAndKeepsItsSpeedAndItsStart()
+    {
+        _game.NewGame();
+        _game.RunFor(1.1);
+        Tap();
+        var rocket = Assert.Single(RocketsInFlight());
+        var body = rocket.GetComponent<PhysicsBody>()!;
+        _game.Tick(2);
+        var before = rocket.Transform.Position;
+        var velocity = body.Velocity;
+        var start = rocket.SpawnPosition;
+
+        Events.RaiseShiftGround();
+
+        Assert.Equal(before - new Vector3(0f, 0f, 30f), rocket.Transform.Position);
+        Assert.Equal(velocity, body.Velocity);
+        Assert.Equal(start, rocket.SpawnPosition);
+
+        // Once back in the pool it no longer follows the world.
+        _game.RunUntil(() => !rocket.SceneObject.ActiveSelf, seconds: 3);
+        var stored = rocket.Transform.Position;
+        Events.RaiseShiftGround();
+        Assert.Equal(stored, rocket.Transform.Position);
+    }
+
+    [Fact]
     public void FallingOffTheRoadDestroysTheTankOnce()
     {
         // The road ends a little ahead.
