@@ -33,11 +33,17 @@ internal sealed class MixRenderer
 
     public int ActiveCount => _activeCount;
 
+    /// <summary>Applies every command waiting in the ring.</summary>
+    public void ApplyCommands()
+    {
+        while (_commands.TryPop(out MixCommand command)) Apply(in command);
+    }
+
     /// <summary>Overwrites the buffer with the next block of the mix.</summary>
     public void Render(Span<float> interleavedStereo)
     {
         interleavedStereo.Clear();
-        while (_commands.TryPop(out MixCommand command)) Apply(in command);
+        ApplyCommands();
         int frames = interleavedStereo.Length / 2;
         for (int i = 0; i < _activeCount; )
         {
@@ -191,7 +197,8 @@ internal sealed class MixRenderer
         state.GainStarted = true;
         state.Waiting = false;
         int at = (int)main.Position;
-        float first = samples.Length == 0 ? 0f : samples[Math.Min(at, samples.Length - 1)];
+        if (at >= samples.Length) at = main.Loop ? 0 : samples.Length - 1;
+        float first = samples.Length == 0 ? 0f : samples[at];
         if (!late && MathF.Abs(first * main.Target) < AtRest)
         {
             main.Gain = main.Target;

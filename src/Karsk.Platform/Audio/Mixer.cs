@@ -118,6 +118,7 @@ public sealed class Mixer
         FlushBacklog();
         if (!_attached)
         {
+            ApplyBacklogHere();
             int left = frames;
             while (left > 0)
             {
@@ -211,7 +212,7 @@ public sealed class Mixer
         if ((interleavedStereo.Length & 1) != 0)
             throw new ArgumentException("A stereo buffer needs an even number of samples.", nameof(interleavedStereo));
         if (_attached) throw new InvalidOperationException("A sound card renders this mixer; it cannot be rendered here as well.");
-        FlushBacklog();
+        ApplyBacklogHere();
         _renderer.Render(interleavedStereo);
         MoveVoices(interleavedStereo.Length / 2);
     }
@@ -258,6 +259,17 @@ public sealed class Mixer
         if (_backlog.Count == 0 && _commands.TryPush(command)) return;
         _backlog.Enqueue(command);
         FlushBacklog();
+    }
+
+    /// <summary>Headless, the renderer runs on this thread: hand it everything, a ringful at a time.</summary>
+    private void ApplyBacklogHere()
+    {
+        FlushBacklog();
+        while (_backlog.Count > 0)
+        {
+            _renderer.ApplyCommands();
+            FlushBacklog();
+        }
     }
 
     private void FlushBacklog()
