@@ -26,6 +26,7 @@ internal sealed class GameWindow : IDisposable
     private SceneRenderer? _scene;
     private WidgetRenderer? _widgets;
     private AudioOutput? _audio;
+    private readonly StartupReport _startup = new();
     private bool _windowOpen;
 
     public GameWindow(DesktopOptions options, SettingsAssets settings)
@@ -106,8 +107,10 @@ internal sealed class GameWindow : IDisposable
                 return ExitCodes.Failure;
             }
             Raylib.EndDrawing();
+            _startup.FrameShown(audio);
             if (ending) break;
         }
+        _startup.Exiting();
         return ExitCodes.Ok;
     }
 
