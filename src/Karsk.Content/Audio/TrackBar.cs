@@ -42,6 +42,9 @@ internal sealed class TrackBar
         }
     }
 
+    /// <summary>Lets go of the rendered samples once they are in the loop.</summary>
+    public void Release() => _samples = [];
+
     /// <summary>
     /// Adds the part of the rendered bar that falls in frames <paramref name="from"/>..<paramref name="to"/> of the
     /// loop into the loop and the echo send; what runs past the loop's end counts from its start.
