@@ -35,6 +35,12 @@ internal sealed class FakeSoundCard
     /// <summary>The card's own time in seconds, running smoothly between its calls.</summary>
     public double Clock => _clock;
 
+    /// <summary>Frames at or over full scale since <see cref="ListenFrom"/>: a clamp squared them off.</summary>
+    public long ClippedFrames { get; private set; }
+
+    /// <summary>When set, every frame's left sample is added to it.</summary>
+    public List<float>? Recording { get; set; }
+
     /// <summary>The largest step between two frames in a row, and the frame after it, since <see cref="ListenFrom"/>.</summary>
     public (float Step, long Frame) LargestStep { get; private set; }
 
@@ -49,6 +55,7 @@ internal sealed class FakeSoundCard
     {
         _listenFrom = frame;
         SilentFrames = 0;
+        ClippedFrames = 0;
         LargestStep = (0f, -1);
     }
 
@@ -75,9 +82,11 @@ internal sealed class FakeSoundCard
                     SoundHeardAt = _clock;
                     _waiting = false;
                 }
+                Recording?.Add(left);
                 if (PlayedFrames >= _listenFrom)
                 {
                     if (left == 0f && _period[2 * f + 1] == 0f) SilentFrames++;
+                    if (MathF.Abs(left) >= 1f || MathF.Abs(_period[2 * f + 1]) >= 1f) ClippedFrames++;
                     float step = MathF.Abs(left - _last);
                     if (step > LargestStep.Step) LargestStep = (step, PlayedFrames);
                 }
