@@ -110,7 +110,7 @@ internal sealed class GameWindow : IDisposable
             _startup.FrameShown(audio);
             if (ending) break;
         }
-        _startup.Exiting();
+        _startup.Exiting(audio);
         return ExitCodes.Ok;
     }
 

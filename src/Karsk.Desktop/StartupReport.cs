@@ -4,7 +4,7 @@ namespace Karsk.Desktop;
 
 /// <summary>
 /// With KARSK_STARTUP_REPORT=1 in the environment, the program says how long it took from its start to the first
-/// frame on screen and to the first buffer of sound the card took, and at exit its peak resident memory
+/// frame on screen and to the first buffer of sound the card took, and at exit the sound card's calls and its peak resident memory
 /// (the audio benchmark reads these lines). Otherwise it does nothing.
 /// </summary>
 internal sealed class StartupReport
@@ -31,9 +31,15 @@ internal sealed class StartupReport
         }
     }
 
-    public void Exiting()
+    public void Exiting(AudioOutput? audio)
     {
         if (!_on) return;
+        if (audio is { IsOpen: true })
+        {
+            StreamFeeder feeder = audio.Feeder;
+            Console.WriteLine(FormattableString.Invariant(
+                $"start-up: sound card took {feeder.Frames} frames in {feeder.Calls} calls, {feeder.Faults} faults{(feeder.LastFault is { } e ? ": " + e.Message : "")}"));
+        }
         string? line = File.Exists("/proc/self/status") ? File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal)) : null;
         if (line == null) return;
         double kilobytes = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
