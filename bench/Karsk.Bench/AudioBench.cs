@@ -18,10 +18,12 @@ internal static class AudioBench
     {
         string? game = null;
         int runs = 5;
+        bool pulse = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--game" && i + 1 < args.Length) game = args[++i];
             else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i]);
+            else if (args[i] == "--pulse") pulse = true;
             else
             {
                 Console.Error.WriteLine($"audio: unknown option '{args[i]}'");
@@ -49,7 +51,7 @@ internal static class AudioBench
         foreach (string cut in Cuts) Row($"one-frame jump at the cut: {cut}", $"{Cut(library, cut):0.000}");
 
         Balance(library);
-        if (game != null) StartUp(game, runs);
+        if (game != null) StartUp(game, runs, pulse);
         return 0;
     }
 
@@ -309,9 +311,14 @@ internal static class AudioBench
         return peak;
     }
 
-    /// <summary>Runs the real program on a null sound device and reads the start-up figures it reports.</summary>
-    private static void StartUp(string game, int runs)
+    /// <summary>
+    /// Runs the real program on a null sound device and reads the start-up figures it reports. With
+    /// <paramref name="pulse"/>, the device is the PulseAudio server named by PULSE_SERVER (a null sink, paced like a
+    /// real card) and its monitor is recorded with parec, to count the holes the player would hear.
+    /// </summary>
+    private static void StartUp(string game, int runs, bool pulse)
     {
+        var holes = new List<double>();
         string config = Path.Combine(Path.GetTempPath(), "karsk-bench-asound.conf");
         File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         var firstFrame = new List<double>();
@@ -326,12 +333,22 @@ internal static class AudioBench
                 UseShellExecute = false,
             };
             foreach (string a in new[] { "--size", "540x960", "--quit-after", "4", "--data-dir", Path.Combine(Path.GetTempPath(), "karsk-bench-data-" + r) }) info.ArgumentList.Add(a);
-            info.Environment["ALSA_CONFIG_PATH"] = config;
+            if (!pulse) info.Environment["ALSA_CONFIG_PATH"] = config;
             info.Environment["KARSK_STARTUP_REPORT"] = "1";
+            string recording = Path.Combine(Path.GetTempPath(), $"karsk-bench-{r}.raw");
+            Process? recorder = pulse ? StartRecorder(recording) : null;
             using var process = Process.Start(info)!;
             string output = process.StandardOutput.ReadToEnd();
             process.StandardError.ReadToEnd();
             process.WaitForExit();
+            if (recorder != null)
+            {
+                Thread.Sleep(300);
+                recorder.Kill();
+                recorder.WaitForExit();
+                recorder.Dispose();
+                holes.Add(Holes(recording));
+            }
             foreach (string line in output.Split('\n'))
             {
                 if (line.StartsWith("start-up: first frame ", StringComparison.Ordinal)) firstFrame.Add(Millis(line));
@@ -346,6 +363,41 @@ internal static class AudioBench
         Row("process start to the first frame", $"{Median(firstFrame):0} ms");
         Row("process start to the first buffer of music", $"{Median(firstSound):0} ms");
         Row("peak resident memory", $"{Median(rss):0} MB");
+        if (pulse) Row("holes of 1 ms or more while the music plays, recorded from the sink (total over all runs)", $"{holes.Sum():0.0} ms");
+    }
+
+    private static Process StartRecorder(string path)
+    {
+        var info = new ProcessStartInfo("sh") { UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add($"exec parec -d nullsink.monitor --format=s16le --rate={Mixer.SampleRate} --channels=2 --latency-msec=20 > '{path}'");
+        var recorder = Process.Start(info)!;
+        Thread.Sleep(300);
+        return recorder;
+    }
+
+    /// <summary>Milliseconds of runs of exact silence, 1 ms or longer, between the first and the last sound.</summary>
+    private static double Holes(string path)
+    {
+        byte[] data = File.ReadAllBytes(path);
+        var frames = new short[data.Length / 4 * 2];
+        Buffer.BlockCopy(data, 0, frames, 0, frames.Length * 2);
+        int n = frames.Length / 2;
+        int first = 0, last = n - 1;
+        while (first < n && frames[2 * first] == 0 && frames[2 * first + 1] == 0) first++;
+        while (last > first && frames[2 * last] == 0 && frames[2 * last + 1] == 0) last--;
+        long silent = 0;
+        int run = 0;
+        for (int i = first; i <= last; i++)
+        {
+            if (frames[2 * i] == 0 && frames[2 * i + 1] == 0) run++;
+            else
+            {
+                if (run >= Mixer.SampleRate / 1000) silent += run;
+                run = 0;
+            }
+        }
+        return silent * 1000.0 / Mixer.SampleRate;
     }
 
     private static double Millis(string line)

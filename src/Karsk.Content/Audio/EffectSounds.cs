@@ -79,9 +79,9 @@ internal static class EffectSounds
         {
             1 => RocketShot("Rocket1", peak: 0.85f, seed: 201, thumpHz: 170f, thumpDecay: 0.04f, toneFrom: 1500f, toneTo: 380f,
                 toneDecay: 0.07f, toneGain: 0.45f, hissFrom: 5200f, hissTo: 2200f, hissDecay: 0.09f, flutterHz: 0f),
-            2 => RocketShot("Rocket2", peak: 0.75f, seed: 202, thumpHz: 115f, thumpDecay: 0.07f, toneFrom: 320f, toneTo: 620f,
+            2 => RocketShot("Rocket2", peak: 0.89f, seed: 202, thumpHz: 115f, thumpDecay: 0.07f, toneFrom: 320f, toneTo: 620f,
                 toneDecay: 0.12f, toneGain: 0.25f, hissFrom: 900f, hissTo: 3200f, hissDecay: 0.16f, flutterHz: 0f),
-            3 => RocketShot("Rocket3", peak: 0.76f, seed: 203, thumpHz: 68f, thumpDecay: 0.12f, toneFrom: 190f, toneTo: 90f,
+            3 => RocketShot("Rocket3", peak: 0.89f, seed: 203, thumpHz: 68f, thumpDecay: 0.12f, toneFrom: 190f, toneTo: 90f,
                 toneDecay: 0.2f, toneGain: 0.3f, hissFrom: 2600f, hissTo: 700f, hissDecay: 0.26f, flutterHz: 31f),
             _ => throw new ArgumentOutOfRangeException(nameof(calibre), calibre, "Rockets come in calibres 1, 2 and 3."),
         };
@@ -226,7 +226,7 @@ internal static class EffectSounds
             float air = puff.Band * MathF.Min(1f, t / 0.01f) * MathF.Exp(-t / 0.07f) * 0.8f;
             s[i] = tone + whump * 0.9f + air;
         }
-        return ClipTools.Finish("Jump", s, oneShot: true, peak: 0.65f);
+        return ClipTools.Finish("Jump", s, oneShot: true, peak: 0.77f);
     }
 
     /// <summary>Power-up: a quick rising arpeggio of bright pulses with a shimmer on top.</summary>
@@ -261,7 +261,7 @@ internal static class EffectSounds
             NoteRenderer.Render(glow, s.AsSpan(k * step), gate, notes[k] - 12, 0.8f);
         }
         Echo(s, ClipTools.Frames(0.09), 0.3f);
-        return ClipTools.Finish("Upgrade", s, oneShot: true, peak: 0.55f);
+        return ClipTools.Finish("Upgrade", s, oneShot: true, peak: 0.65f);
     }
 
     /// <summary>A score tick: two quick square notes, a fourth apart.</summary>
@@ -368,7 +368,7 @@ internal static class EffectSounds
         kit.Mix(s, step, DrumSound.Snare, 0.35f);
         kit.Mix(s, 2 * step, DrumSound.Snare, 0.5f);
         Echo(s, ClipTools.Frames(0.14), 0.25f);
-        return ClipTools.Finish("LevelUp", s, oneShot: true, peak: 0.6f);
+        return ClipTools.Finish("LevelUp", s, oneShot: true, peak: 0.71f);
     }
 
     /// <summary>A fence breaking: hollow knocks of wooden planks, a splintering crackle and a dull thud.</summary>

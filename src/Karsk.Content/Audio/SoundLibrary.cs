@@ -30,7 +30,7 @@ public static class SoundLibrary
     /// Returns every clip at once, each of known length but still without its samples, and synthesises them on
     /// background threads: start-up goes on (the window opens, the first frames are drawn) while the sound is made,
     /// and a clip played before it is ready is heard once it is, from where it would be by then. The menu music comes
-    /// first, the effects alongside it, then the game's two soundtracks one after the other, so the memory of only one
+    /// first, then the effects, then the game's two soundtracks one after the other, so the memory of only one
     /// soundtrack's synthesis is in use at a time. <paramref name="onFailure"/> hears of a clip that could not be
     /// made; the clip stays silent. <c>Done</c> completes when every clip has its samples.
     /// </summary>
@@ -68,14 +68,15 @@ public static class SoundLibrary
 
         Task done = Task.Run(() =>
         {
+            // The menu music is heard first, so it has every core to itself; the effects follow, then the rest.
             var kit = new DrumKit();
-            Task effectsDone = Task.Run(() => Parallel.For(0, effects.Length, i => Make(effectClips[i], () => effects[i].Make(kit), onFailure)));
-            for (int i = 0; i < songs.Length; i++)
+            Make(songClips[0], () => songs[0].Render(kit), onFailure);
+            Parallel.For(0, effects.Length, i => Make(effectClips[i], () => effects[i].Make(kit), onFailure));
+            for (int i = 1; i < songs.Length; i++)
             {
                 Song song = songs[i];
                 Make(songClips[i], () => song.Render(kit), onFailure);
             }
-            effectsDone.Wait();
         });
         return (library, done);
     }
