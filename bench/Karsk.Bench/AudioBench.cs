@@ -31,9 +31,17 @@ internal static class AudioBench
             }
         }
 
+        // First, while nothing is warm: what the program's start-up waits for before its window opens.
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        GameContent.LoadSettings(GameContent.DataDirectory);
+        double loadMs = watch.Elapsed.TotalMilliseconds;
+        double loadMb = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / 1048576.0;
+
         Console.WriteLine($"audio benchmark: a card asking for {Period} frames at a time on its own clock");
         Console.WriteLine("| measure | figure |");
         Console.WriteLine("|---|---|");
+        Row("GameContent.LoadSettings, cold: what start-up waits for before the window opens", $"{loadMs:0.0} ms, {loadMb:0.0} MB allocated on its thread");
         foreach (int fps in new[] { 20, 30, 40, 45, 60, 144 })
             Row($"silence over 9 s of a steady tone at {fps} fps", $"{Dropouts(1.0 / fps, stallAt: -1):0.0} ms");
         Row("hole after one 100 ms stall at 60 fps", $"{Dropouts(1.0 / 60, stallAt: 300):0.0} ms");
