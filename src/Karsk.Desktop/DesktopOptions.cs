@@ -13,7 +13,7 @@ public sealed class DesktopOptions
     /// <summary>How long a screenshot run lasts when no --quit-after is given.</summary>
     public const double DefaultScreenshotSeconds = 1.0;
 
-    public const string Usage =
+    public static readonly string Usage =
         """
         Usage: Karsk [options]
           --size WxH             window size in pixels (default 540x960)
@@ -23,8 +23,15 @@ public sealed class DesktopOptions
                                  (after --quit-after seconds, default 1)
           --quit-after SECONDS   quit after this many seconds of real time
           --autoplay             let the autopilot play (accepted; the autopilot comes with the tanks)
+          --location NAME        start the road in Farm, Desert or Canyon (default Farm)
+          --demo                 show the rendering check scene instead of the game
+          --verbose              print every line of the log, not only warnings and errors
+          --version              print the version and stop
           --help                 show this help
-        """;
+
+        The log of a run is karsk.log in the data folder; the run before it is kept as karsk.previous.log.
+
+        """ + Environment.NewLine + Environment.NewLine + ExitCodes.Table;
 
     public int Width { get; private set; } = DefaultWidth;
 
@@ -42,7 +49,18 @@ public sealed class DesktopOptions
 
     public bool Autoplay { get; private set; }
 
+    /// <summary>The location whose road the game starts on.</summary>
+    public Location StartLocation { get; private set; } = Location.Farm;
+
+    /// <summary>Show the rendering check scene instead of the game.</summary>
+    public bool Demo { get; private set; }
+
     public bool ShowHelp { get; private set; }
+
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>Every log line goes to the terminal, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
 
     /// <summary>When the run ends by itself: --quit-after, or the default length of a screenshot run.</summary>
     public double? RunSeconds => QuitAfter ?? (ScreenshotPath != null ? DefaultScreenshotSeconds : null);
@@ -71,9 +89,24 @@ public sealed class DesktopOptions
                     NoValue(name, inline);
                     o.ShowHelp = true;
                     break;
+                case "--version":
+                    NoValue(name, inline);
+                    o.ShowVersion = true;
+                    break;
+                case "--verbose":
+                    NoValue(name, inline);
+                    o.Verbose = true;
+                    break;
                 case "--autoplay":
                     NoValue(name, inline);
                     o.Autoplay = true;
+                    break;
+                case "--demo":
+                    NoValue(name, inline);
+                    o.Demo = true;
+                    break;
+                case "--location":
+                    o.StartLocation = ParseLocation(Value(args, ref i, name, inline, "Farm, Desert or Canyon"));
                     break;
                 case "--size":
                     (o.Width, o.Height) = ParseSize(Value(args, ref i, name, inline, "WxH, like 540x960"));
@@ -135,6 +168,15 @@ public sealed class DesktopOptions
             return (w, h);
         }
         throw new DesktopOptionsException($"--size wants WxH, like 540x960, not '{text}'");
+    }
+
+    private static Location ParseLocation(string text)
+    {
+        foreach (var location in Enum.GetValues<Location>())
+        {
+            if (string.Equals(location.ToString(), text, StringComparison.OrdinalIgnoreCase)) return location;
+        }
+        throw new DesktopOptionsException($"--location wants Farm, Desert or Canyon, not '{text}'");
     }
 
     private static int ParseSeed(string text)
