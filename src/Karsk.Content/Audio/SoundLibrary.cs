@@ -1,3 +1,4 @@
+using System.Buffers;
 using Karsk.Platform;
 
 namespace Karsk.Content.Audio;
@@ -68,14 +69,15 @@ public static class SoundLibrary
 
         Task done = Task.Run(() =>
         {
-            // The menu music is heard first, so it has every core to itself; the effects follow, then the rest.
+            // The effects first (they are quick, and the menu and a game both start with some), then the soundtracks
+            // one after the other, each with every core, sharing one pool of scratch buffers.
             var kit = new DrumKit();
-            Make(songClips[0], () => songs[0].Render(kit), onFailure);
+            var pool = ArrayPool<float>.Create(maxArrayLength: 1 << 23, maxArraysPerBucket: 64);
             Parallel.For(0, effects.Length, i => Make(effectClips[i], () => effects[i].Make(kit), onFailure));
-            for (int i = 1; i < songs.Length; i++)
+            for (int i = 0; i < songs.Length; i++)
             {
                 Song song = songs[i];
-                Make(songClips[i], () => song.Render(kit), onFailure);
+                Make(songClips[i], () => song.Render(kit, pool), onFailure);
             }
         });
         return (library, done);
