@@ -340,8 +340,12 @@ internal static class AudioBench
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (string a in new[] { "--size", "540x960", "--quit-after", "4", "--data-dir", Path.Combine(Path.GetTempPath(), "karsk-bench-data-" + r) }) info.ArgumentList.Add(a);
-            if (!pulse) info.Environment["ALSA_CONFIG_PATH"] = config;
+            foreach (string a in new[] { "--size", "540x960", "--quit-after", "4", "--data-dir", Path.Combine(Path.GetTempPath(), "karsk-bench-data-" + Guid.NewGuid().ToString("N")) }) info.ArgumentList.Add(a);
+            if (!pulse)
+            {
+                info.Environment.Remove("PULSE_SERVER");
+                info.Environment["ALSA_CONFIG_PATH"] = config;
+            }
             info.Environment["KARSK_STARTUP_REPORT"] = "1";
             string recording = Path.Combine(Path.GetTempPath(), $"karsk-bench-{r}.raw");
             Process? recorder = pulse ? StartRecorder(recording) : null;
@@ -357,6 +361,7 @@ internal static class AudioBench
                 recorder.Dispose();
                 holes.Add(Holes(recording));
             }
+            Console.Error.WriteLine($"  run {r + 1}: " + string.Join("; ", output.Split('\n').Where(l => l.StartsWith("start-up:", StringComparison.Ordinal))));
             foreach (string line in output.Split('\n'))
             {
                 if (line.StartsWith("start-up: first frame ", StringComparison.Ordinal)) firstFrame.Add(Millis(line));
@@ -371,7 +376,10 @@ internal static class AudioBench
         Row("process start to the first frame", $"{Median(firstFrame):0} ms");
         Row("process start to the first buffer of music", $"{Median(firstSound):0} ms");
         Row("peak resident memory", $"{Median(rss):0} MB");
-        if (pulse) Row("holes of 1 ms or more while the music plays, recorded from the sink (total over all runs)", $"{holes.Sum():0.0} ms");
+        if (pulse)
+        {
+            Row("holes of 1 ms or more while the music plays, recorded from the sink (total over all runs)", $"{holes.Sum():0.0} ms");
+        }
     }
 
     private static Process StartRecorder(string path)
