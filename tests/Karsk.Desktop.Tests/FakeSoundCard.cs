@@ -41,12 +41,8 @@ internal sealed class FakeSoundCard
     /// <summary>When set, every frame's left sample is added to it.</summary>
     public List<float>? Recording { get; set; }
 
-    /// <summary>The largest step between two frames in a row, and the frame after it, since <see cref="ListenFrom"/>.</summary>
-    public (float Step, long Frame) LargestStep { get; private set; }
-
     private long _listenFrom = long.MaxValue;
     private bool _waiting;
-    private float _last;
 
     /// <summary>Seconds of sound played so far.</summary>
     public double Seconds => PlayedFrames / _framesPerSecond;
@@ -56,7 +52,6 @@ internal sealed class FakeSoundCard
         _listenFrom = frame;
         SilentFrames = 0;
         ClippedFrames = 0;
-        LargestStep = (0f, -1);
     }
 
     public void WaitForSound()
@@ -87,10 +82,7 @@ internal sealed class FakeSoundCard
                 {
                     if (left == 0f && _period[2 * f + 1] == 0f) SilentFrames++;
                     if (MathF.Abs(left) >= 1f || MathF.Abs(_period[2 * f + 1]) >= 1f) ClippedFrames++;
-                    float step = MathF.Abs(left - _last);
-                    if (step > LargestStep.Step) LargestStep = (step, PlayedFrames);
                 }
-                _last = left;
             }
         }
         _clock = end;

@@ -154,16 +154,26 @@ public sealed class SoundOutputTests : IDisposable
     public void A_sound_card_that_takes_everything_at_once_does_not_stall_the_game()
     {
         KarskProcess.RequireDisplay();
-        // An ALSA device that swallows sound as fast as it is given: the worst case for the stream feeder.
+        // An ALSA device that asks for sound as fast as it can be made: the callback runs flat out on its thread.
         string config = Path.Combine(_folder, "asound.conf");
         File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
 
         var run = KarskProcess.Run(
             ["--quit-after", "1.5", "--data-dir", Path.Combine(_folder, "data")],
-            env => env["ALSA_CONFIG_PATH"] = config);
+            env =>
+            {
+                env["ALSA_CONFIG_PATH"] = config;
+                env.Remove("PULSE_SERVER");
+                env["KARSK_STARTUP_REPORT"] = "1";
+            });
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.DoesNotContain("audio:", run.StdOut);
+        // The card's thread really was fed, and nothing in the mix failed on it.
+        string took = Assert.Single(run.StdOut.Split('\n'), l => l.StartsWith("start-up: sound card took ", StringComparison.Ordinal));
+        Assert.EndsWith(", 0 faults", took.TrimEnd());
+        Assert.True(long.Parse(took.Split(' ')[4]) > Mixer.SampleRate, took);
+        Assert.Contains(run.StdOut.Split('\n'), l => l.StartsWith("start-up: first buffer of sound ", StringComparison.Ordinal));
     }
 
     [WindowWithoutSoundCardFact]
