@@ -11,11 +11,14 @@ public static class Program
         {
             case "synth":
                 return SynthBenchmark.Run(rest);
+            case "audio":
+                return AudioBench.Run(rest);
             case "physics":
                 PhysicsBench.Run();
                 return 0;
             default:
                 Console.Error.WriteLine("usage: Karsk.Bench <benchmark> [options]");
+                Console.Error.WriteLine("  audio [--game PATH [--runs N] [--pulse]]  dropouts, latency, clipping, cuts, balance; with --game the program's start-up and memory");
                 Console.Error.WriteLine("  physics             fixed-step cost and allocation of a road-sized scene");
                 Console.Error.WriteLine("  synth [--wav DIR]   sound synthesis at start-up and mixer cost; --wav also writes every clip");
                 return name.Length == 0 ? 0 : 2;
