@@ -131,6 +131,8 @@ public static class TankModelBuilder
         contact.Size = new Vector3(hull.X + 0.04f, height + look.TurretSize.Y, hull.Z + 0.08f);
     }
 
+    private static Color4 Lighter(Color4 c) => new(MathF.Min(1f, c.R * 1.18f), MathF.Min(1f, c.G * 1.18f), MathF.Min(1f, c.B * 1.18f), c.A);
+
     private static (SceneObject Tower, SceneObject Gun, SceneObject Flash) AddTurret(SceneObject model, TankLook look)
     {
         var turret = look.TurretSize;
@@ -145,14 +147,16 @@ public static class TankModelBuilder
         box.Enabled = false;
 
         var turretSize = new Vector3(turret.Z, turret.Y, turret.X);
+        // A shade lighter than the hull, so that the turret reads against it from the camera above.
+        var paint = Lighter(look.Paint);
         if (look.RoundTurret)
         {
-            Cylinder(tower, "Turret", new Vector3(0, turret.Y / 2f, 0), new Vector3(turret.Z, turret.Y, turret.Z), look.Paint);
+            Cylinder(tower, "Turret", new Vector3(0, turret.Y / 2f, 0), new Vector3(turret.Z, turret.Y, turret.Z), paint);
             Box(tower, "Mantlet", new Vector3(-turret.Z * 0.45f, turret.Y * 0.55f, 0), new Vector3(0.1f, turret.Y * 0.6f, turret.X * 0.45f), look.Accent);
         }
         else
         {
-            Box(tower, "Turret", new Vector3(0, turret.Y / 2f, 0), turretSize, look.Paint);
+            Box(tower, "Turret", new Vector3(0, turret.Y / 2f, 0), turretSize, paint);
             Box(tower, "Bustle", new Vector3(turret.Z * 0.55f, turret.Y * 0.5f, 0), new Vector3(turret.Z * 0.25f, turret.Y * 0.7f, turret.X * 0.8f), look.Accent);
         }
         if (look.Cupola)
