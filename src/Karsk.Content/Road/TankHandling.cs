@@ -8,10 +8,10 @@ public sealed record TankHandling(float HorizontalSpeed, float RotateSpeed, floa
 {
     /// <summary>The level-0 tank: the slowest to change lanes and the shortest jumper, so every block is made for it.</summary>
     public static readonly TankHandling LevelZero = new(
-        HorizontalSpeed: 1f,
-        RotateSpeed: 60f,
-        MaxRotateAngle: 30f,
-        JumpLength: 3f,
+        HorizontalSpeed: Tanks.PlayerTankLevels.Level0.HorizontalSpeed,
+        RotateSpeed: Tanks.PlayerTankLevels.Level0.RotateSpeed,
+        MaxRotateAngle: Tanks.PlayerTankLevels.Level0.MaxRotateAngle,
+        JumpLength: Tanks.PlayerTankLevels.Level0.JumpLength,
         HullLength: 1f);
 
     /// <summary>Road covered while sliding one lane over.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Karsk.Content.Tanks;
+using Karsk.Content.Templates;
 using Karsk.Platform;
 
 namespace Karsk.Content.Scenes;
@@ -14,21 +16,28 @@ public static class GameScene
     /// <summary>The sky behind the road; the far end of the road fades into it.</summary>
     public static readonly Color4 SkyColor = Color4.FromBytes(168, 206, 236);
 
-    public static void Register(SceneLoader loader) => loader.Register(Name, Build);
+    /// <summary>Registers the scene; with <paramref name="autoplay"/> the autopilot plays every game in it.</summary>
+    public static void Register(SceneLoader loader, bool autoplay = false) => loader.Register(Name, scene => Build(scene, autoplay));
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, autoplay: false);
+
+    public static void Build(Scene scene, bool autoplay)
     {
         var game = AddControllers();
         AddGround(game);
         AddHud();
-        AddCamera();
+        AddCamera(game.m_PlayerController!);
         AddLight();
+        if (autoplay) AddAutopilot();
     }
+
+    // It plays through the input, like a player's finger.
+    private static void AddAutopilot() => new SceneObject("Autopilot").AddComponent<Autopilot>();
 
     private static GameController AddControllers()
     {
         var input = new SceneObject("InputController").AddComponent<InputController>();
-        var player = new SceneObject("Player").AddComponent<PlayerController>();
+        var player = AddPlayer();
         var enemy = new SceneObject("Enemy").AddComponent<EnemyController>();
         var score = new SceneObject("ScoreController").AddComponent<ScoreController>();
         var game = new SceneObject("GameController").AddComponent<GameController>();
@@ -38,6 +47,10 @@ public static class GameScene
         game.m_ScoreController = score;
         return game;
     }
+
+    // At the start position of the game settings; each Restore puts it back there.
+    private static PlayerController AddPlayer() =>
+        PlayerTank.Build(Bootstrap.I.GameSettings.StartPosition, Layers.Player, TemplateLibrary.CreateStandard());
 
     // At the origin, unrotated: the ground shift lays blocks at absolute positions from there.
     private static void AddGround(GameController game)
@@ -87,12 +100,19 @@ public static class GameScene
         hud.m_NewRecordColor = Color4.FromBytes(255, 210, 40);
     }
 
-    // Behind and above the start of the road, looking down it; the far end melts into the sky.
-    private static void AddCamera()
+    /// <summary>Where the camera stands from the tank: behind and above it; it keeps this distance along the road.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 4.2f, -3.6f);
+
+    /// <summary>Looking down the road past the tank, so a portrait window shows the road well ahead.</summary>
+    public const float CameraPitch = 32f;
+
+    // Behind and above the tank, looking down the road; the far end melts into the sky.
+    private static void AddCamera(PlayerController player)
     {
         var obj = new SceneObject("Camera");
-        obj.Transform.LocalPosition = new Vector3(0f, 5.6f, -4.2f);
-        obj.Transform.LocalEulerAngles = new Vector3(33f, 0f, 0f);
+        obj.Transform.LocalPosition = player.Transform.Position + CameraOffset;
+        obj.Transform.LocalEulerAngles = new Vector3(CameraPitch, 0f, 0f);
+        obj.AddComponent<CameraController>().m_Player = player.Transform;
         var camera = obj.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.Near = 0.3f;

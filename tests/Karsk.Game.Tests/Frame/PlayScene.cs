@@ -1,6 +1,8 @@
 using System.Numerics;
 using Karsk.Content;
 using Karsk.Content.Settings;
+using Karsk.Content.Tanks;
+using Karsk.Content.Templates;
 using Karsk.Managers;
 using Karsk.Platform;
 
@@ -120,7 +122,7 @@ public sealed class PlayScene : IDisposable
     private void BuildGame(Scene scene)
     {
         var input = new SceneObject("Input").AddComponent<InputController>();
-        var player = new SceneObject("Player").AddComponent<PlayerController>();
+        var player = ParkedTank();
         var enemy = new SceneObject("Enemy").AddComponent<EnemyController>();
         var ground = new SceneObject("Ground").AddComponent<GroundController>();
         var score = new SceneObject("ScoreController").AddComponent<ScoreController>();
@@ -158,6 +160,23 @@ public sealed class PlayScene : IDisposable
         hud.m_NewRecordText = NewRecordText;
         hud.m_NewRecordColor = NewRecordColor;
     }
+
+    /// <summary>
+    /// The real player's tank, parked beside the road on ground of its own: it takes part in every game but does not
+    /// drive, so the road's clock is the test's alone.
+    /// </summary>
+    private PlayerController ParkedTank()
+    {
+        Settings.GameSettings.m_StartPosition = ParkingPlace;
+        var ground = new SceneObject("ParkingGround") { Layer = Layers.Ground };
+        ground.Transform.Position = ParkingPlace + new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(4f, 1f, 4f);
+        var player = PlayerTank.Build(ParkingPlace, Layers.Player, TemplateLibrary.CreateStandard());
+        player.m_MovementController = player.SceneObject.AddComponent<MovementController>();
+        return player;
+    }
+
+    public static readonly Vector3 ParkingPlace = new(40f, 0f, 0f);
 
     private static TextWidget Text(SceneObject parent, string name, Vector2 position)
     {
