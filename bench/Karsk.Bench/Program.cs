@@ -14,9 +14,13 @@ public static class Program
             case "physics":
                 PhysicsBench.Run();
                 return 0;
+            case "particles":
+                ParticleBench.Run();
+                return 0;
             default:
                 Console.Error.WriteLine("usage: Karsk.Bench <benchmark> [options]");
                 Console.Error.WriteLine("  physics             fixed-step cost and allocation of a road-sized scene");
+                Console.Error.WriteLine("  particles           particle simulation cost and allocation per frame");
                 Console.Error.WriteLine("  synth [--wav DIR]   sound synthesis at start-up and mixer cost; --wav also writes every clip");
                 return name.Length == 0 ? 0 : 2;
         }

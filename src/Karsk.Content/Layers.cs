@@ -7,6 +7,9 @@ namespace Karsk.Content;
 public static class Layers
 {
     public const int Default = 0;
+
+    /// <summary>Grass, fences and mines: entered by tanks, passed through by rockets.</summary>
+    public const int Prop = 1;
     public const int Ground = 8;
     public const int Obstacle = 9;
     public const int Booster = 10;
@@ -16,6 +19,7 @@ public static class Layers
     private static readonly (string Name, int Layer)[] Named =
     [
         (nameof(Default), Default),
+        (nameof(Prop), Prop),
         (nameof(Ground), Ground),
         (nameof(Obstacle), Obstacle),
         (nameof(Booster), Booster),

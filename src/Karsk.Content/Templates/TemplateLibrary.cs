@@ -18,6 +18,10 @@ public sealed class TemplateLibrary
     {
         var library = new TemplateLibrary();
         library.Register(EffectTemplates.RocketExplosion, EffectTemplates.BuildRocketExplosion);
+        Props.PickUpTemplates.Register(library);
+        Props.ObstacleTemplates.Register(library);
+        Props.VergeTemplates.Register(library);
+        Props.MineTemplates.Register(library);
         return library;
     }
 

@@ -21,7 +21,7 @@ public sealed class AnimationController : Component
     public AnimationClip? Current => _playing;
 
     /// <summary>Still moving.</summary>
-    public bool IsPlaying => _playing != null && _time < _playing.Length;
+    public bool IsPlaying => _playing != null && (_playing.Loop || _time < _playing.Length);
 
     /// <summary>A stable number for a trigger name (the same in every run).</summary>
     public static int TriggerId(string name)
@@ -81,8 +81,10 @@ public sealed class AnimationController : Component
     protected internal override void Frame()
     {
         var clip = _playing;
-        if (clip == null || _time >= clip.Length) return;
-        _time = MathF.Min(clip.Length, _time + App.Clock.DeltaTime);
+        if (clip == null || clip.Length <= 0f || (_time >= clip.Length && !clip.Loop)) return;
+        _time += App.Clock.DeltaTime;
+        if (clip.Loop) _time %= clip.Length;
+        else if (_time > clip.Length) _time = clip.Length;
         Apply(clip, _time);
     }
 
@@ -102,7 +104,7 @@ public sealed class AnimationController : Component
             var b = keys[next];
             float span = b.Time - a.Time;
             float t = span <= 0f ? 1f : (time - a.Time) / span;
-            t = t * t * (3f - 2f * t);
+            if (!clip.Linear) t = t * t * (3f - 2f * t);
             pose = new AnimationKey(time,
                 Vector3.Lerp(a.LocalPosition, b.LocalPosition, t),
                 Vector3.Lerp(a.LocalEulerAngles, b.LocalEulerAngles, t),
