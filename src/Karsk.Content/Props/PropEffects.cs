@@ -72,8 +72,8 @@ internal static class PropEffects
         fx.Drag = 3f;
         fx.StartSize = size * 0.7f;
         fx.EndSize = size * 1.4f;
-        fx.StartColor = new Color4(1f, 0.92f, 0.5f, 1f);
-        fx.EndColor = new Color4(0.85f, 0.2f, 0.05f, 0f);
+        fx.StartColor = new Color4(1f, 0.72f, 0.2f, 1f);
+        fx.EndColor = new Color4(0.75f, 0.12f, 0.04f, 0f);
         fx.Look = ParticleLook.Quad;
         return fx;
     }

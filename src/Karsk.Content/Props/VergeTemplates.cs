@@ -32,18 +32,18 @@ public static class VergeTemplates
         var root = SceneObject.CreateTemplate(name);
         root.Layer = Layers.Prop;
         TriggerBox(root, new Vector3(0, 0.25f, 0), new Vector3(0.9f, 0.5f, 0.9f));
-        // Tufts of blades at fixed spots: every copy of a patch looks the same, and all read as one patch.
-        var spots = new (float X, float Z, float H)[]
+        // A low mound with blades at fixed spots: every copy of a patch looks the same, and all read as one patch.
+        Sphere(root, "Mound", new Vector3(0, 0.04f, 0), new Vector3(0.9f, 0.16f, 0.85f), dark);
+        for (int i = 0; i < 16; i++)
         {
-            (-0.3f, -0.28f, 0.42f), (0.02f, -0.32f, 0.55f), (0.3f, -0.2f, 0.38f), (-0.18f, 0.02f, 0.6f),
-            (0.16f, 0.05f, 0.48f), (-0.34f, 0.3f, 0.4f), (0.05f, 0.3f, 0.52f), (0.33f, 0.28f, 0.44f),
-        };
-        for (int i = 0; i < spots.Length; i++)
-        {
-            var (x, z, h) = spots[i];
-            var colour = i % 2 == 0 ? dark : light;
-            Box(root, "Blade" + i, new Vector3(x, h * 0.5f, z), new Vector3(0.07f, h, 0.07f), colour, new Vector3(8 * (i % 3 - 1), 30 * i, 12 * (i % 2 == 0 ? 1 : -1)));
-            Box(root, "Leaf" + i, new Vector3(x + 0.05f, h * 0.35f, z + 0.03f), new Vector3(0.06f, h * 0.7f, 0.06f), dark, new Vector3(-10, 30 * i + 60, -20));
+            float angle = i * 2.4f;
+            float r = 0.12f + 0.3f * ((i * 7) % 16) / 16f;
+            float x = MathF.Cos(angle) * r;
+            float z = MathF.Sin(angle) * r;
+            float h = 0.32f + 0.26f * ((i * 5) % 7) / 7f;
+            var colour = i % 3 == 0 ? light : dark;
+            float lean = 14f * MathF.Cos(angle * 1.7f);
+            Box(root, "Blade" + i, new Vector3(x, h * 0.5f, z), new Vector3(0.06f, h, 0.1f), colour, new Vector3(lean, angle * 57.3f, 14f * MathF.Sin(angle)));
         }
         var cuttings = Part(root, "Cuttings", Vector3.Zero);
         cuttings.SetActive(false);

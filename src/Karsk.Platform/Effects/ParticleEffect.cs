@@ -95,8 +95,13 @@ public sealed class ParticleEffect : Component
 
     protected internal override void Created()
     {
-        _particles = new Particle[Math.Max(0, MaxParticles)];
-        _random = (uint)Interlocked.Add(ref s_seedCounter, 0x6D2B79F5) | 1u;
+        if (_particles.Length != Math.Max(0, MaxParticles)) _particles = new Particle[Math.Max(0, MaxParticles)];
+        Seed();
+    }
+
+    private void Seed()
+    {
+        if (_random == 0) _random = (uint)Interlocked.Add(ref s_seedCounter, 0x6D2B79F5) | 1u;
     }
 
     protected internal override void Activated()
@@ -122,6 +127,7 @@ public sealed class ParticleEffect : Component
             _particles = new Particle[Math.Max(0, MaxParticles)];
             _count = 0;
         }
+        Seed();
         _cycleTime = 0f;
         _emitDebt = 0f;
         _nextBurst = 0;
@@ -167,9 +173,19 @@ public sealed class ParticleEffect : Component
         // A long frame may cross the end of a cycle: finish it, then carry on into the next (looping) or stop.
         while (left > 0f && _emitting)
         {
-            float step = MathF.Min(left, MathF.Max(0f, duration - _cycleTime));
-            if (duration <= 0f) step = left;
-            _cycleTime += step;
+            float remaining = MathF.Max(0f, duration - _cycleTime);
+            float step;
+            if (duration <= 0f || left < remaining)
+            {
+                step = left;
+                _cycleTime += step;
+            }
+            else
+            {
+                // Land on the end exactly, so float rounding cannot leave a sliver of cycle that never ends.
+                step = remaining;
+                _cycleTime = duration;
+            }
             left -= step;
             if (rate > 0f)
             {
