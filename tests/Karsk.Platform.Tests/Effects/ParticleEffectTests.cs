@@ -134,6 +134,22 @@ public sealed class ParticleEffectTests : IDisposable
         }
     }
 
+    [Fact]
+    public void PlayedBeforeItsObjectWasEverActiveItStillEmitsAndEnds()
+    {
+        // A scene builder may start an effect before the scene's creation steps have run.
+        var template = SceneObject.CreateTemplate("fx");
+        var (effect, counter) = NewBurst(template, count: 6);
+        effect.EmitterRadius = 0.3f;
+        effect.Play();
+        Assert.Equal(6, effect.ParticleCount);
+
+        var copy = SceneObject.Instantiate(template);
+        Assert.Equal(6, copy.GetComponent<ParticleEffect>()!.ParticleCount);
+        _host.RunFor(0.6);
+        Assert.Equal(1, copy.GetComponent<StopCounter>()!.Stops);
+    }
+
     private sealed class StopCounter : Component, IParticleStopListener
     {
         public int Stops;
