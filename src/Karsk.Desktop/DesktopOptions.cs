@@ -23,6 +23,8 @@ public sealed class DesktopOptions
                                  (after --quit-after seconds, default 1)
           --quit-after SECONDS   quit after this many seconds of real time
           --autoplay             let the autopilot play (accepted; the autopilot comes with the tanks)
+          --location NAME        start the road in Farm, Desert or Canyon (default Farm)
+          --demo                 show the rendering check scene instead of the game
           --help                 show this help
         """;
 
@@ -41,6 +43,12 @@ public sealed class DesktopOptions
     public double? QuitAfter { get; private set; }
 
     public bool Autoplay { get; private set; }
+
+    /// <summary>The location whose road the game starts on.</summary>
+    public Location StartLocation { get; private set; } = Location.Farm;
+
+    /// <summary>Show the rendering check scene instead of the game.</summary>
+    public bool Demo { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -74,6 +82,13 @@ public sealed class DesktopOptions
                 case "--autoplay":
                     NoValue(name, inline);
                     o.Autoplay = true;
+                    break;
+                case "--demo":
+                    NoValue(name, inline);
+                    o.Demo = true;
+                    break;
+                case "--location":
+                    o.StartLocation = ParseLocation(Value(args, ref i, name, inline, "Farm, Desert or Canyon"));
                     break;
                 case "--size":
                     (o.Width, o.Height) = ParseSize(Value(args, ref i, name, inline, "WxH, like 540x960"));
@@ -135,6 +150,15 @@ public sealed class DesktopOptions
             return (w, h);
         }
         throw new DesktopOptionsException($"--size wants WxH, like 540x960, not '{text}'");
+    }
+
+    private static Location ParseLocation(string text)
+    {
+        foreach (var location in Enum.GetValues<Location>())
+        {
+            if (string.Equals(location.ToString(), text, StringComparison.OrdinalIgnoreCase)) return location;
+        }
+        throw new DesktopOptionsException($"--location wants Farm, Desert or Canyon, not '{text}'");
     }
 
     private static int ParseSeed(string text)

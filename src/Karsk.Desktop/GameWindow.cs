@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Karsk.Content.Demo;
+using Karsk.Content.Scenes;
 using Karsk.Content.Settings;
 using Karsk.Platform;
 using Raylib_cs;
@@ -47,8 +48,16 @@ internal sealed class GameWindow : IDisposable
             ScreenSize = WindowSize(),
             Log = log,
         });
-        DemoScene.Register(_app.Scenes, _settings);
-        _app.Scenes.LoadAsync(DemoScene.Name);
+        if (_options.Demo)
+        {
+            DemoScene.Register(_app.Scenes, _settings);
+            _app.Scenes.LoadAsync(DemoScene.Name);
+        }
+        else
+        {
+            DirectStart.Register(_app.Scenes, _settings, _options.StartLocation);
+            _app.Scenes.LoadAsync(DirectStart.Name);
+        }
 
         _audio = AudioOutput.Open(_app.Mixer, log);
         _scene = new SceneRenderer();

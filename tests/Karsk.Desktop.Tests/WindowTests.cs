@@ -22,7 +22,7 @@ public sealed class WindowTests : IDisposable
         KarskProcess.RequireDisplay();
         string png = Path.Combine(_folder, "shots", "demo.png");
         var run = KarskProcess.Run(
-            ["--size", $"{width}x{height}", "--screenshot", png, "--quit-after", "0.5", "--data-dir", Path.Combine(_folder, "data")]);
+            ["--demo", "--size", $"{width}x{height}", "--screenshot", png, "--quit-after", "0.5", "--data-dir", Path.Combine(_folder, "data")]);
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.True(File.Exists(png), $"No screenshot was written.\n{run}");
         var picture = PngPicture.Load(png);

@@ -23,4 +23,18 @@ public sealed class Bootstrap : PermanentSingletonMono<Bootstrap>
     public SoundSettings AudioSettings => m_AudioSettings;
 
     public GroundSettings GroundSettings => m_GroundSettings;
+
+    protected override void Init()
+    {
+        FillPool();
+    }
+
+    // Every copy the road and the loot need is made now, so that nothing is created while a game runs.
+    private void FillPool()
+    {
+        PoolManager.Initialize(m_PoolSettings.Pools);
+        App.Scenes.KeepAcrossLoads(PoolManager.PoolObjectsContainer);
+        m_GroundSettings.AddToPool();
+        m_LootSettings.AddToPool();
+    }
 }

@@ -7,7 +7,7 @@ namespace Karsk;
 /// score and plays a short jump before its model vanishes. It stays, invisible and without collider, until its block
 /// is laid again and sends it back to the pool.
 /// </summary>
-public sealed class PickUp : Component
+public sealed class PickUp : Component, ITemporaryObject
 {
     internal PickUpType m_Type;
     internal int m_Score;

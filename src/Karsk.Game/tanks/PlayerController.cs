@@ -10,4 +10,7 @@ public class PlayerController : Component
 
     /// <summary>Back to the start position at level 0, ready for the next game.</summary>
     public void Restore() { }
+
+    /// <summary>At the top level: an engine pick-up then pays points instead.</summary>
+    public bool IsMaxLevel => false;
 }

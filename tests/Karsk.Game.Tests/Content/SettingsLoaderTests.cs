@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karsk.Content;
+using Karsk.Content.Road;
 using Karsk.Content.Settings;
 using Karsk.Content.Templates;
 using Karsk.Platform;
@@ -16,6 +17,11 @@ public sealed class SettingsLoaderTests : IDisposable
         foreach (string file in Directory.GetFiles(GameContent.DataDirectory, "*.json"))
         {
             File.Copy(file, Path.Combine(_dir.Path, Path.GetFileName(file)));
+        }
+        string blocks = Directory.CreateDirectory(Path.Combine(_dir.Path, RoadContent.BlocksFolder)).FullName;
+        foreach (string file in Directory.GetFiles(Path.Combine(GameContent.DataDirectory, RoadContent.BlocksFolder)))
+        {
+            File.Copy(file, Path.Combine(blocks, Path.GetFileName(file)));
         }
     }
 
@@ -45,9 +51,9 @@ public sealed class SettingsLoaderTests : IDisposable
         Assert.NotNull(effect);
         Assert.Equal(EffectTemplates.RocketExplosion, effect.Name);
         Assert.True(effect.IsTemplate);
-        var meshes = effect.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
-        Assert.True(meshes.Count >= 3);
-        Assert.All(meshes, m => Assert.Equal(MeshShape.Sphere, m.Shape));
+        // It goes back to the pool by itself once its particles stop.
+        Assert.True(effect.GetComponent<ParticleEffect>()!.ReportStop);
+        Assert.NotNull(effect.GetComponent<ParticlesDestroyer>());
 
         var clips = settings.SoundSettings.Clips;
         Assert.Equal(TestClips.Names.Length, clips.Length);
@@ -135,7 +141,7 @@ public sealed class SettingsLoaderTests : IDisposable
         { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"Rocket\", \"Count\": 4 } ] }", "Pools[0].Template", "no template is named 'Rocket'" },
         { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"RocketExplosion\" }, { \"Template\": \"RocketExplosion\" } ] }", "Pools[1].Template", "already has a pool at Pools[0]" },
         { "PoolSettings.json", "{ \"Pools\": [ 5 ] }", "Pools[0]", "must be a JSON object" },
-        { "LootSettings.json", "{ \"Loot\": [ { \"Template\": \"PickUpEngine\", \"Weight\": 1 } ] }", "Loot[0].Template", "no template is named 'PickUpEngine'" },
+        { "LootSettings.json", "{ \"Loot\": [ { \"Template\": \"PickUpRocket\", \"Weight\": 1 } ] }", "Loot[0].Template", "no template is named 'PickUpRocket'" },
         { "LootSettings.json", "{ \"Loot\": [ { \"Weight\": 1 } ] }", "Loot[0].Template", "needs the name of its pick-up template" },
     };
 
@@ -202,7 +208,12 @@ public sealed class SettingsLoaderTests : IDisposable
     {
         var library = TemplateLibrary.CreateStandard();
         library.Register("Road", () => Block("Road"));
-        library.Register("Arena", () => Block("Arena"));
+        library.Register("Arena", () =>
+        {
+            var arena = SceneObject.CreateTemplate("Arena");
+            arena.AddComponent<GroundPartBattle>();
+            return arena;
+        });
         return library;
     }
 

@@ -84,6 +84,33 @@ public sealed class LootTests : IDisposable
     }
 
     [Fact]
+    public void LootLeftOnABlockIsBackInItsPoolWhenThatBlockIsLaidAgainNotBefore()
+    {
+        var template = _host.Templates.Get("FarmHay");
+        var block = PoolManager.Instantiate(template, new Vector3(0, 0, 20), Quaternion.Identity, _host.Block.Transform);
+        block.GetComponent<GroundPart>()!.Place();
+        var obstacle = block.GetComponentInChildren<DestructibleObject>()!;
+        obstacle.m_LootChance = 100;
+        obstacle.SetDamage(1);
+        var pickUp = Assert.Single(block.GetComponentsInChildren<PickUp>());
+        string name = pickUp.SceneObject.Name;
+        int stored = PoolManager.CountStored(name);
+
+        // The block goes back to the pool with its loot still on it.
+        PoolManager.ReturnToPool(block);
+        Assert.Same(block.Transform, pickUp.Transform.Parent);
+        Assert.Equal(stored, PoolManager.CountStored(name));
+
+        var again = PoolManager.Instantiate(template, new Vector3(0, 0, 40), Quaternion.Identity, _host.Block.Transform);
+        Assert.Same(block, again);
+        again.GetComponent<GroundPart>()!.Place();
+        Assert.Empty(again.GetComponentsInChildren<PickUp>());
+        Assert.False(pickUp.SceneObject.ActiveSelf);
+        Assert.Same(PoolManager.PoolObjectsContainer.Transform, pickUp.Transform.Parent);
+        Assert.Equal(stored + 1, PoolManager.CountStored(name));
+    }
+
+    [Fact]
     public void LootHangsUnderTheObstaclesParentAndHopsIntoPlace()
     {
         var crate = _host.Place(ObstacleTemplates.Crate, new Vector3(-1, 0, 5)).GetComponent<DestructibleObject>()!;

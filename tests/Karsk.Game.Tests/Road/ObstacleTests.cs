@@ -102,7 +102,7 @@ public sealed class ObstacleTests : IDisposable
         driver.Speed = -4f;
         _host.RunFor(1.5);
 
-        Assert.Equal(1, _host.Played.Count(id => id == (int)SoundID.Wood));
+        Assert.Equal(new[] { "Wood" }, _host.Played);
         Assert.False(fence.GetComponent<Fence>()!.IsStanding);
         Assert.All(fence.GetComponentsInChildren<MeshRenderer>(), m => Assert.False(m.Visible));
         Assert.True(fence.GetComponent<ParticleEffect>()!.IsPlaying || fence.GetComponent<ParticleEffect>()!.ParticleCount == 0);

@@ -30,8 +30,28 @@ public sealed class PropsHost : IDisposable
         });
         Load("Menu");
         Load("Props");
-        AudioManagerBase.I.PlaySoundEvent += id => Played.Add(id);
+        AudioManagerBase.I.PlaySoundEvent += _ => NoteStartedClips();
     }
+
+    // A sound started in this frame has not been mixed yet: its source stands at time 0.
+    private void NoteStartedClips()
+    {
+        foreach (var scene in new[] { App.Scenes.Active, App.Scenes.Persistent })
+        {
+            for (int i = 0; i < scene.RootCount; i++)
+            {
+                foreach (var source in scene.GetRoot(i).GetComponentsInChildren<AudioSource>())
+                {
+                    if (source.IsPlaying && source.Time == 0 && source.Clip != null && _noted.Add((source, App.Clock.FrameCount)))
+                    {
+                        Played.Add(source.Clip.Name);
+                    }
+                }
+            }
+        }
+    }
+
+    private readonly HashSet<(AudioSource, long)> _noted = new();
 
     public App App { get; }
 
@@ -44,7 +64,8 @@ public sealed class PropsHost : IDisposable
     /// <summary>Stands in for a road block: props hang under it.</summary>
     public SceneObject Block { get; private set; } = null!;
 
-    public List<int> Played { get; } = new();
+    /// <summary>Names of the clips of the sounds started, in order.</summary>
+    public List<string> Played { get; } = new();
 
     private void Load(string scene)
     {

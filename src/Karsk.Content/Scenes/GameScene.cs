@@ -1,0 +1,127 @@
+using System.Numerics;
+using Karsk.Platform;
+
+namespace Karsk.Content.Scenes;
+
+/// <summary>
+/// The play scene "Game": the per-game controllers, the ground controller that lays the road, the HUD, the camera
+/// and the sun. Each part is added by a method of its own.
+/// </summary>
+public static class GameScene
+{
+    public static readonly string Name = Karsk.Scenes.Game.ToString();
+
+    /// <summary>The sky behind the road; the far end of the road fades into it.</summary>
+    public static readonly Color4 SkyColor = Color4.FromBytes(168, 206, 236);
+
+    public static void Register(SceneLoader loader) => loader.Register(Name, Build);
+
+    public static void Build(Scene scene)
+    {
+        var game = AddControllers();
+        AddGround(game);
+        AddHud();
+        AddCamera();
+        AddLight();
+    }
+
+    private static GameController AddControllers()
+    {
+        var input = new SceneObject("InputController").AddComponent<InputController>();
+        var player = new SceneObject("Player").AddComponent<PlayerController>();
+        var enemy = new SceneObject("Enemy").AddComponent<EnemyController>();
+        var score = new SceneObject("ScoreController").AddComponent<ScoreController>();
+        var game = new SceneObject("GameController").AddComponent<GameController>();
+        game.m_InputController = input;
+        game.m_PlayerController = player;
+        game.m_EnemyController = enemy;
+        game.m_ScoreController = score;
+        return game;
+    }
+
+    // At the origin, unrotated: the ground shift lays blocks at absolute positions from there.
+    private static void AddGround(GameController game)
+    {
+        var ground = new SceneObject("Ground").AddComponent<GroundController>();
+        game.m_GroundController = ground;
+    }
+
+    private static void AddHud()
+    {
+        var root = new SceneObject("HUD");
+        root.AddComponent<Canvas>();
+        var group = root.AddComponent<WidgetGroup>();
+        group.Alpha = 0f;
+        var score = Text(root, "ScoreText", new Vector2(0f, 1f), new Vector2(250f, -110f), 90f, TextAlign.Left);
+        var maxScore = Text(root, "MaxScoreText", new Vector2(1f, 1f), new Vector2(-250f, -110f), 90f, TextAlign.Right);
+        var location = Text(root, "LocationText", new Vector2(0.5f, 0.5f), new Vector2(0f, 250f), 130f, TextAlign.Center);
+        location.Alpha = 0f;
+        var popup = Text(root, "ScorePopupText", new Vector2(0.5f, 0.5f), new Vector2(0f, 450f), 80f, TextAlign.Center);
+        popup.Alpha = 0f;
+        var record = Text(root, "NewRecordText", new Vector2(0.5f, 1f), new Vector2(0f, -260f), 80f, TextAlign.Center);
+        record.Text = "NEW RECORD!";
+        record.Alpha = 0f;
+
+        var scoreIcon = new SceneObject("ScoreIcon", root).AddComponent<ImageWidget>();
+        scoreIcon.Anchor = new Vector2(0f, 1f);
+        scoreIcon.AnchoredPosition = new Vector2(110f, -110f);
+        scoreIcon.Size = new Vector2(90f, 90f);
+        scoreIcon.Color = Color4.FromBytes(250, 200, 60);
+        scoreIcon.CornerRadius = 45f;
+        var maxIcon = new SceneObject("MaxScoreIcon", root).AddComponent<ImageWidget>();
+        maxIcon.Anchor = new Vector2(1f, 1f);
+        maxIcon.AnchoredPosition = new Vector2(-110f, -110f);
+        maxIcon.Size = new Vector2(90f, 90f);
+        maxIcon.Color = Color4.FromBytes(220, 220, 230);
+        maxIcon.CornerRadius = 20f;
+
+        var hud = root.AddComponent<HUDController>();
+        hud.m_ScoreText = score;
+        hud.m_MaxScoreText = maxScore;
+        hud.m_LocationText = location;
+        hud.m_ScorePopupText = popup;
+        hud.m_ScoreIcon = scoreIcon;
+        hud.m_MaxScoreIcon = maxIcon;
+        hud.m_Canvas = group;
+        hud.m_NewRecordText = record;
+        hud.m_NewRecordColor = Color4.FromBytes(255, 210, 40);
+    }
+
+    // Behind and above the start of the road, looking down it; the far end melts into the sky.
+    private static void AddCamera()
+    {
+        var obj = new SceneObject("Camera");
+        obj.Transform.LocalPosition = new Vector3(0f, 5.6f, -4.2f);
+        obj.Transform.LocalEulerAngles = new Vector3(33f, 0f, 0f);
+        var camera = obj.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.Near = 0.3f;
+        camera.Far = 200f;
+        camera.ClearColor = SkyColor;
+        camera.FogColor = SkyColor;
+        camera.FogStart = 26f;
+        camera.FogEnd = 56f;
+    }
+
+    private static void AddLight()
+    {
+        var obj = new SceneObject("Sun");
+        // High, from behind the camera's right shoulder: tops brightest, faces turned left only in the ambient light.
+        obj.Transform.LocalEulerAngles = new Vector3(53f, -42f, 0f);
+        var light = obj.AddComponent<DirectionalLight>();
+        light.Color = Color4.FromBytes(255, 246, 228);
+        light.Intensity = 0.75f;
+        light.Ambient = new Color4(0.4f, 0.4f, 0.46f);
+    }
+
+    private static TextWidget Text(SceneObject parent, string name, Vector2 anchor, Vector2 position, float fontSize, TextAlign align)
+    {
+        var text = new SceneObject(name, parent).AddComponent<TextWidget>();
+        text.Anchor = anchor;
+        text.AnchoredPosition = position;
+        text.Size = new Vector2(700f, fontSize * 1.3f);
+        text.FontSize = fontSize;
+        text.Align = align;
+        return text;
+    }
+}
