@@ -27,16 +27,26 @@ public static class ArrivalGate
     public static SceneObject Add(SceneObject parent, string name, Vector3 localPosition)
     {
         var spot = Part(parent, name, localPosition);
-        float side = 2.9f - localPosition.X;
-        float otherSide = -2.9f - localPosition.X;
+        Attach(spot, localPosition.X);
+        return spot;
+    }
+
+    /// <summary>
+    /// Builds the checkpoint on an arrival spot standing at world x <paramref name="x"/> of an unrotated block: posts
+    /// just off the road on both sides, the boom, its clips, and dust thrown up as the enemy rolls in.
+    /// </summary>
+    public static void Attach(SceneObject spot, float x)
+    {
+        float side = 2.9f - x;
+        float otherSide = -2.9f - x;
         Post(spot, "PostLeft", otherSide);
         Post(spot, "PostRight", side);
         // The hinge sits on the left post; the boom hangs off it to the right.
         var hinge = Part(spot, "Hinge", new Vector3(otherSide, BOOM_HEIGHT, 0));
         for (int i = 0; i < 7; i++)
         {
-            float x = 0.4f + i * (BOOM_LENGTH / 7f);
-            Box(hinge, "Stripe" + i, new Vector3(x, 0, 0), new Vector3(BOOM_LENGTH / 7f, 0.16f, 0.14f), i % 2 == 0 ? StripeRed : s_white);
+            float along = 0.4f + i * (BOOM_LENGTH / 7f);
+            Box(hinge, "Stripe" + i, new Vector3(along, 0, 0), new Vector3(BOOM_LENGTH / 7f, 0.16f, 0.14f), i % 2 == 0 ? StripeRed : s_white);
         }
         var anim = spot.AddComponent<AnimationController>();
         var closed = new AnimationKey(0f, hinge.Transform.LocalPosition, Vector3.Zero, Vector3.One);
@@ -55,7 +65,8 @@ public static class ArrivalGate
             Keys = [raised, raised with { Time = 0.3f }, closed with { Time = 0.9f }],
         });
         anim.DefaultClip = OPEN_CLIP;
-        return spot;
+        var dust = Part(spot, "Dust", new Vector3(0, 0, -0.3f));
+        PropEffects.Dust(dust, Color4.FromBytes(200, 186, 156, 210), count: 16, size: 0.9f);
     }
 
     private static void Post(SceneObject spot, string name, float x)
