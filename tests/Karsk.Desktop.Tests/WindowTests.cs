@@ -30,7 +30,7 @@ public sealed class WindowTests : IDisposable
         return picture;
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(720, 1280)]
     [InlineData(900, 600)]
@@ -66,7 +66,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(darkest <= red * 0.6f, $"No face of the red box is in shadow (darkest red {darkest}).");
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(900, 600)]
     public void The_widgets_are_drawn_where_the_canvas_puts_them(int width, int height)

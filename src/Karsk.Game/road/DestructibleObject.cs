@@ -11,9 +11,9 @@ public sealed class DestructibleObject : Component, IDamageable
 {
     private const float m_TimeToReload = 0.1f;
 
-    internal SceneObject? m_MainMesh;
-    internal SceneObject? m_BrokenMesh;
-    internal SceneObject? m_Effect;
+    [SceneReference] internal SceneObject? m_MainMesh;
+    [SceneReference(Optional = true)] internal SceneObject? m_BrokenMesh;
+    [SceneReference(Optional = true)] internal SceneObject? m_Effect;
     internal int m_LootChance = 10;
     internal int m_Lives = 1;
 

@@ -5,7 +5,7 @@ namespace Karsk;
 /// <summary>A grass patch: cut by whatever drives into it, once per laying of its block, and may drop loot.</summary>
 public sealed class Grass : Component
 {
-    internal SceneObject? m_Effect;
+    [SceneReference] internal SceneObject? m_Effect;
     internal int m_LootChance = 10;
 
     [NonSerialized] private LootSettings? m_LootSettings;

@@ -5,9 +5,9 @@ namespace Karsk;
 /// <summary>A mine on the road: only the player's tank sets it off, and takes one hit from it.</summary>
 public class Mine : Component
 {
-    internal SphereCollider? m_Collider;
-    internal SceneObject? m_Mesh;
-    internal SceneObject? m_Effect;
+    [SceneReference] internal SphereCollider? m_Collider;
+    [SceneReference] internal SceneObject? m_Mesh;
+    [SceneReference] internal SceneObject? m_Effect;
 
     public bool IsArmed => m_Collider != null && m_Collider.Enabled;
 

@@ -11,7 +11,7 @@ public sealed class PickUp : Component, ITemporaryObject
 {
     internal PickUpType m_Type;
     internal int m_Score;
-    internal SceneObject? m_Model;
+    [SceneReference] internal SceneObject? m_Model;
 
     [NonSerialized] private SphereCollider? m_Collider;
     [NonSerialized] private AnimationSettings? m_AnimationSettings;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karsk.Content;
+using Karsk.Content.Scenes;
 using Karsk.Content.Settings;
 using Karsk.Content.Templates;
 using Karsk.Platform;
@@ -7,8 +8,8 @@ using Karsk.Platform;
 namespace Karsk.Game.Tests.Road;
 
 /// <summary>
-/// The real start-up objects and settings, and a small play scene: a game controller and one road block at the origin
-/// to hang props under. Props are copies of the game's own templates; a "driver" body drives through them.
+/// The real start-up objects, settings and play scene (no game started), and one more object at the origin standing in
+/// for a road block to hang props under. Props are copies of the game's own templates; a "driver" body drives through them.
 /// </summary>
 public sealed class PropsHost : IDisposable
 {
@@ -23,13 +24,11 @@ public sealed class PropsHost : IDisposable
         Templates = TemplateLibrary.CreateStandard();
         Settings = GameContent.LoadSettings(GameContent.DataDirectory, TestClips.Create(), Templates);
         App.Scenes.Register("Menu", _ => PersistentObjects.Build(Settings));
-        App.Scenes.Register("Props", _ =>
-        {
-            Game = new SceneObject("GameController").AddComponent<GameController>();
-            Block = new SceneObject("Block");
-        });
+        GameScene.Register(App.Scenes);
         Load("Menu");
-        Load("Props");
+        Load(GameScene.Name);
+        Game = GameController.I;
+        Block = new SceneObject("Block");
         AudioManagerBase.I.PlaySoundEvent += _ => NoteStartedClips();
     }
 
