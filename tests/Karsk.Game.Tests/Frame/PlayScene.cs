@@ -1,6 +1,9 @@
 using System.Numerics;
 using Karsk.Content;
+using Karsk.Content.Props;
 using Karsk.Content.Settings;
+using Karsk.Content.Tanks;
+using Karsk.Content.Templates;
 using Karsk.Managers;
 using Karsk.Platform;
 
@@ -120,8 +123,8 @@ public sealed class PlayScene : IDisposable
     private void BuildGame(Scene scene)
     {
         var input = new SceneObject("Input").AddComponent<InputController>();
-        var player = new SceneObject("Player").AddComponent<PlayerController>();
-        var enemy = new SceneObject("Enemy").AddComponent<EnemyController>();
+        var player = PlayerTank.Build(GameSettings.StartPosition, Layers.Player, TemplateLibrary.CreateStandard());
+        var enemy = EnemyTank.Build(new Vector3(0f, 0f, -30f), Layers.Enemy, TemplateLibrary.CreateStandard());
         var ground = new SceneObject("Ground").AddComponent<GroundController>();
         var score = new SceneObject("ScoreController").AddComponent<ScoreController>();
         var game = new SceneObject("GameController").AddComponent<GameController>();

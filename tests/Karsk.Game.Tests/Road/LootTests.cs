@@ -119,7 +119,7 @@ public sealed class LootTests : IDisposable
 
         var pickUp = Assert.Single(_host.PickUpsOnBlock());
         Assert.Same(_host.Block.Transform, pickUp.Transform.Parent);
-        Assert.Equal(new Vector3(-1, 0, 5), pickUp.Transform.Position);
+        Assert.Equal(new Vector3(-1, 0, 5), pickUp.Transform.LocalPosition);
         _host.RunFor(0.2);
         Assert.Equal(0.5f, pickUp.Transform.Position.Y, 2);
         _host.RunFor(0.15);

@@ -8,7 +8,7 @@ using Karsk.Platform;
 namespace Karsk.Game.Tests.Road;
 
 /// <summary>
-/// The real start-up objects, settings and play scene (no game started), and one more object at the origin standing in
+/// The real start-up objects, settings and play scene (no game started), and one more object ahead of the player standing in
 /// for a road block to hang props under. Props are copies of the game's own templates; a "driver" body drives through them.
 /// </summary>
 public sealed class PropsHost : IDisposable
@@ -28,7 +28,9 @@ public sealed class PropsHost : IDisposable
         Load("Menu");
         Load(GameScene.Name);
         Game = GameController.I;
+        // Well ahead of the player's tank, which stands at the start waiting for a game.
         Block = new SceneObject("Block");
+        Block.Transform.Position = new Vector3(0, 0, 60);
         AudioManagerBase.I.PlaySoundEvent += _ => NoteStartedClips();
     }
 
@@ -78,19 +80,19 @@ public sealed class PropsHost : IDisposable
 
     public void RunFor(double seconds) => App.RunFor(seconds, Frame);
 
-    /// <summary>A copy of a game template under the block.</summary>
+    /// <summary>A copy of a game template under the block, at <paramref name="position"/> in the block's space.</summary>
     public SceneObject Place(string template, Vector3 position)
     {
         var copy = SceneObject.Instantiate(Templates.Get(template), Block.Transform);
-        copy.Transform.Position = position;
+        copy.Transform.LocalPosition = position;
         return copy;
     }
 
-    /// <summary>A body on <paramref name="layer"/> that drives along +z at 4 units a second from <paramref name="start"/>.</summary>
+    /// <summary>A body on <paramref name="layer"/> that drives along +z at 4 units a second from <paramref name="start"/> (block space).</summary>
     public Driver AddDriver(int layer, Vector3 start)
     {
         var obj = new SceneObject("Driver") { Layer = layer };
-        obj.Transform.Position = start;
+        obj.Transform.Position = Block.Transform.TransformPoint(start);
         var body = obj.AddComponent<PhysicsBody>();
         body.Motion = BodyMotion.Kinematic;
         var box = obj.AddComponent<BoxCollider>();
