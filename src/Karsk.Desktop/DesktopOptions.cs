@@ -22,7 +22,7 @@ public sealed class DesktopOptions
           --screenshot PATH      write a PNG of the frame when the run ends, then quit
                                  (after --quit-after seconds, default 1)
           --quit-after SECONDS   quit after this many seconds of real time
-          --autoplay             let the autopilot play (accepted; the autopilot comes with the tanks)
+          --autoplay             let the autopilot play
           --location NAME        start the road in Farm, Desert or Canyon (default Farm)
           --demo                 show the rendering check scene instead of the game
           --help                 show this help

@@ -55,7 +55,7 @@ internal sealed class GameWindow : IDisposable
         }
         else
         {
-            DirectStart.Register(_app.Scenes, _settings, _options.StartLocation);
+            DirectStart.Register(_app.Scenes, _settings, _options.StartLocation, _options.Autoplay);
             _app.Scenes.LoadAsync(DirectStart.Name);
         }
 
