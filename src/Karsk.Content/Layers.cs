@@ -8,8 +8,11 @@ public static class Layers
 {
     public const int Default = 0;
 
-    /// <summary>Grass, fences and mines: entered by tanks, passed through by rockets.</summary>
+    /// <summary>Grass and fences: driven through by tanks.</summary>
     public const int Prop = 1;
+
+    /// <summary>Mines: set off by the player's tank alone.</summary>
+    public const int Mine = 2;
     public const int Ground = 8;
     public const int Obstacle = 9;
     public const int Booster = 10;
@@ -20,6 +23,7 @@ public static class Layers
     [
         (nameof(Default), Default),
         (nameof(Prop), Prop),
+        (nameof(Mine), Mine),
         (nameof(Ground), Ground),
         (nameof(Obstacle), Obstacle),
         (nameof(Booster), Booster),

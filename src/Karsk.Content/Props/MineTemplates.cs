@@ -19,7 +19,7 @@ public static class MineTemplates
     internal static SceneObject Build<T>(string name, Color4 body, Color4 light) where T : Karsk.Mine, new()
     {
         var root = SceneObject.CreateTemplate(name);
-        root.Layer = Layers.Prop;
+        root.Layer = Layers.Mine;
         var collider = TriggerSphere(root, new Vector3(0, 0.12f, 0), 0.3f);
         var model = Part(root, "Model", Vector3.Zero);
         Cylinder(model, "Body", new Vector3(0, 0.05f, 0), new Vector3(0.5f, 0.1f, 0.5f), body);

@@ -44,7 +44,7 @@ public static class PickUpTemplates
 
     internal static SceneObject BuildEngine()
     {
-        var (root, model) = Root(Engine, PickUpType.Engine, 100, EngineColor);
+        var (root, model) = Root(Engine, PickUpType.Engine, 200, EngineColor);
         Box(model, "Block", Vector3.Zero, new Vector3(0.42f, 0.3f, 0.34f), s_darkSteel);
         for (int i = 0; i < 3; i++)
         {
@@ -60,7 +60,7 @@ public static class PickUpTemplates
 
     internal static SceneObject BuildWrench()
     {
-        var (root, model) = Root(Wrench, PickUpType.Wrench, 50, WrenchColor);
+        var (root, model) = Root(Wrench, PickUpType.Wrench, 100, WrenchColor);
         var tool = Part(model, "Tool", new Vector3(0, 0.05f, 0), new Vector3(0, 0, 40));
         Box(tool, "Handle", Vector3.Zero, new Vector3(0.1f, 0.55f, 0.06f), s_steel);
         Box(tool, "Head", new Vector3(0, 0.3f, 0), new Vector3(0.26f, 0.1f, 0.07f), s_steel);

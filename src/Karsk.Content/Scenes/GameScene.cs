@@ -32,7 +32,12 @@ public static class GameScene
     }
 
     // It plays through the input, like a player's finger.
-    private static void AddAutopilot() => new SceneObject("Autopilot").AddComponent<Autopilot>();
+    private static void AddAutopilot()
+    {
+        var pilot = new SceneObject("Autopilot").AddComponent<Autopilot>();
+        // A mine cannot be shot away: the pilot drives round it like a wall.
+        pilot.m_ExtraHazards = LayerMask.FromLayer(Layers.Mine);
+    }
 
     private static GameController AddControllers()
     {

@@ -250,8 +250,8 @@ public sealed class PickUpTests : IDisposable
 
     [Theory]
     [InlineData(PickUpTemplates.Engine, 0, new int[0], 1)]
-    [InlineData(PickUpTemplates.Engine, 2, new[] { 100 }, 2)]
-    [InlineData(PickUpTemplates.Wrench, 0, new[] { 50 }, 0)]
+    [InlineData(PickUpTemplates.Engine, 2, new[] { 200 }, 2)]
+    [InlineData(PickUpTemplates.Wrench, 0, new[] { 100 }, 0)]
     [InlineData(PickUpTemplates.Shield, 0, new int[0], 0)]
     public void DrivingIntoAPickUpUsesItOnce(string template, int level, int[] awards, int levelAfter)
     {
