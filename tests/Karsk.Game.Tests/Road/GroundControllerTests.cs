@@ -138,6 +138,24 @@ public sealed class GroundControllerTests : IDisposable
     }
 
     [Fact]
+    public void TheEnemyWaitsOutAPauseBeforeItArrives()
+    {
+        var enemy = new SceneObject("Arrivals").AddComponent<ArrivalLog>();
+        _scene.Game.m_EnemyController = enemy;
+        _scene.NewGame();
+        _scene.Game.ChangeGameMode(Mode.Battle);
+        Events.RaiseSpawnBlock();
+
+        _scene.Game.Pause();
+        _scene.RunFor(2);
+        Assert.Empty(enemy.Spots);
+        _scene.Game.Pause();
+        _scene.RunFor(0.6);
+
+        Assert.Single(enemy.Spots);
+    }
+
+    [Fact]
     public void ABattleBlockWithoutAnEnemyInTheSceneOpensItsSpotAndNobodyComes()
     {
         _scene.Game.m_EnemyController = null;
