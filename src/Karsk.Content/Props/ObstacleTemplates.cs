@@ -61,7 +61,7 @@ public static class ObstacleTemplates
 
     internal static SceneObject BuildCrate()
     {
-        var (root, main, broken) = Root(Crate, lives: 1, lootChance: 60, s_wood);
+        var (root, main, broken) = Root(Crate, lives: 1, lootChance: 70, s_wood);
         Box(main, "Body", new Vector3(0, 0.4f, 0), new Vector3(0.78f, 0.78f, 0.78f), s_wood);
         // Dark battens on the faces the camera sees, so it reads as a crate and not a block.
         Box(main, "BattenBack", new Vector3(0, 0.4f, -0.4f), new Vector3(0.8f, 0.12f, 0.03f), s_darkWood);
@@ -76,7 +76,7 @@ public static class ObstacleTemplates
 
     internal static SceneObject BuildHayBale()
     {
-        var (root, main, broken) = Root(HayBale, lives: 1, lootChance: 55, s_hay);
+        var (root, main, broken) = Root(HayBale, lives: 1, lootChance: 65, s_hay);
         Cylinder(main, "Bale", new Vector3(0, 0.42f, 0), new Vector3(0.84f, 0.8f, 0.84f), s_hay, new Vector3(0, 0, 90));
         Cylinder(main, "Band", new Vector3(0, 0.42f, 0), new Vector3(0.86f, 0.08f, 0.86f), Color4.FromBytes(150, 110, 50), new Vector3(0, 0, 90));
         Box(broken, "Heap", new Vector3(0, 0.08f, 0), new Vector3(0.95f, 0.16f, 0.8f), s_hay, new Vector3(0, 15, 0));
@@ -86,7 +86,7 @@ public static class ObstacleTemplates
 
     internal static SceneObject BuildBarrels()
     {
-        var (root, main, broken) = Root(Barrels, lives: 2, lootChance: 70, Color4.FromBytes(90, 90, 96));
+        var (root, main, broken) = Root(Barrels, lives: 2, lootChance: 80, Color4.FromBytes(90, 90, 96));
         Cylinder(main, "DrumLeft", new Vector3(-0.19f, 0.42f, 0.05f), new Vector3(0.38f, 0.84f, 0.38f), s_drum);
         Cylinder(main, "DrumRight", new Vector3(0.2f, 0.42f, -0.08f), new Vector3(0.38f, 0.84f, 0.38f), s_drum);
         Cylinder(main, "HoopLeft", new Vector3(-0.19f, 0.55f, 0.05f), new Vector3(0.4f, 0.05f, 0.4f), Color4.FromBytes(230, 200, 60));
@@ -98,7 +98,7 @@ public static class ObstacleTemplates
 
     internal static SceneObject BuildBoulder()
     {
-        var (root, main, broken) = Root(Boulder, lives: 3, lootChance: 85, s_rock);
+        var (root, main, broken) = Root(Boulder, lives: 3, lootChance: 90, s_rock);
         Sphere(main, "Rock", new Vector3(0, 0.42f, 0), new Vector3(0.88f, 0.84f, 0.8f), s_rock);
         Sphere(main, "Knob", new Vector3(0.22f, 0.62f, -0.12f), new Vector3(0.4f, 0.36f, 0.38f), s_darkRock);
         Sphere(main, "Foot", new Vector3(-0.25f, 0.16f, -0.2f), new Vector3(0.42f, 0.3f, 0.38f), s_darkRock);

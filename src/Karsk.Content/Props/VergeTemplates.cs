@@ -51,7 +51,7 @@ public static class VergeTemplates
         PropEffects.Dust(Part(cuttings, "Dust", Vector3.Zero), dark.WithAlpha(0.5f), count: 6, size: 0.5f);
         var grass = root.AddComponent<Grass>();
         grass.m_Effect = cuttings;
-        grass.m_LootChance = 35;
+        grass.m_LootChance = 40;
         return root;
     }
 

@@ -44,6 +44,12 @@ public sealed class AutoplayRun
             Games++;
             _gameScore = 0;
         };
+        // A restore puts the road back in Farm and normal play; that is no location change.
+        Events.Restore += () =>
+        {
+            _lastLocation = Location.Farm;
+            _lastMode = Mode.Normal;
+        };
         Events.AddScore += (points, _) =>
         {
             _gameScore += points;
@@ -120,10 +126,9 @@ public sealed class AutoplayRun
             if (game.CurrentMode == Mode.Battle) Duels++;
             _lastMode = game.CurrentMode;
         }
-        // A restore puts the road back in Farm; only a change during a game is the location changing.
         if (game.CurrentLocation != _lastLocation)
         {
-            if (game.IsGameRunning) LocationChanges++;
+            LocationChanges++;
             _lastLocation = game.CurrentLocation;
         }
         var enemy = game.EnemyController;

@@ -72,6 +72,8 @@ public static class PlayerTank
         body.Friction = 0f;
         body.MovedByVelocity = true;
         body.LinearDamping = 0f;
+        // Nothing grips a frictionless hull: a knock from a rocket or a corner would set it turning for good.
+        body.AngularDamping = 4f;
 
         var models = new TankModelController[PlayerTankLevels.All.Length];
         for (int i = 0; i < models.Length; i++)

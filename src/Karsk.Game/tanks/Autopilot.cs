@@ -34,6 +34,7 @@ public sealed class Autopilot : Component
     [NonSerialized] private readonly float[] m_Obstacle = new float[5];
     [NonSerialized] private readonly bool[] m_Breakable = new bool[5];
     [NonSerialized] private readonly bool[] m_Low = new bool[5];
+    [NonSerialized] private readonly bool[] m_Enemy = new bool[5];
     [NonSerialized] private readonly float[] m_HoleStart = new float[5];
     [NonSerialized] private readonly float[] m_HoleEnd = new float[5];
 
@@ -76,6 +77,12 @@ public sealed class Autopilot : Component
         // Shoot what can be broken before it comes close; also while busy, a tap is never queued.
         if (loaded && m_Breakable[lane] && obstacle > 0.5f && obstacle < FIRE_RANGE) return Gesture.Tap;
         if (movement.IsMoving || movement.IsJump) return Gesture.None;
+        // A fighting enemy on this line fires down it: with the gun still reloading, get off the line.
+        if (m_Enemy[lane] && !loaded)
+        {
+            var dodge = BestSide(lane, speed * 0.9f, HULL_HALF);
+            if (dodge != Gesture.None) return dodge;
+        }
 
         // Road covered while changing line (slide, then straighten), plus the frames a swipe takes.
         float slide = 1f / (model.HorizontalSpeed * speed);
@@ -147,7 +154,10 @@ public sealed class Autopilot : Component
             if (physics.Raycast(origin, Vector3.UnitZ, LOOK_AHEAD + RAY_BACK, hazards, includeTriggers: true, out var hit))
             {
                 m_Obstacle[lane] = hit.Distance - RAY_BACK;
-                m_Breakable[lane] = hit.SceneObject.GetComponentInParent<IDamageable>() != null;
+                var enemy = hit.SceneObject.GetComponentInParent<EnemyController>();
+                m_Enemy[lane] = enemy != null && enemy.IsActiveted;
+                // An enemy that has not started fighting takes no hits: a shot at it is wasted.
+                m_Breakable[lane] = enemy != null ? enemy.IsActiveted : hit.SceneObject.GetComponentInParent<IDamageable>() != null;
                 // A mine lies flat on the road: it can be jumped.
                 m_Low[lane] = hit.SceneObject.GetComponentInParent<Mine>() != null;
             }
@@ -156,6 +166,7 @@ public sealed class Autopilot : Component
                 m_Obstacle[lane] = float.MaxValue;
                 m_Breakable[lane] = false;
                 m_Low[lane] = false;
+                m_Enemy[lane] = false;
             }
 
             m_HoleStart[lane] = float.MaxValue;
