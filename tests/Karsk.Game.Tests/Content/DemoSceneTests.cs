@@ -1,4 +1,5 @@
 using Karsk.Content;
+using Karsk.Content.Audio;
 using Karsk.Content.Demo;
 using Karsk.Platform;
 
@@ -6,18 +7,19 @@ namespace Karsk.Game.Tests.Content;
 
 /// <summary>The first scene the desktop shows, run headless with the shipped data and the synthesised sounds.</summary>
 [Collection(GameStaticsCollection.Name)]
-public sealed class DemoSceneTests : IDisposable
+public sealed class DemoSceneTests : IClassFixture<SoundLibraryFixture>, IDisposable
 {
     private const double Frame = 1.0 / 60.0;
 
     private readonly TempDirectory _data = new();
     private readonly App _app;
 
-    public DemoSceneTests()
+    public DemoSceneTests(SoundLibraryFixture sounds)
     {
         Events.Clear();
         _app = new App(new AppOptions { DataDirectory = _data.Path, Seed = 5 });
-        DemoScene.Register(_app.Scenes, GameContent.LoadSettings(GameContent.DataDirectory));
+        // The clips made in full first: headless, the game's clock runs far faster than the synthesis behind it.
+        DemoScene.Register(_app.Scenes, GameContent.LoadSettings(GameContent.DataDirectory, new DictionaryClipSource(sounds.Library)));
         _app.Scenes.LoadAsync(DemoScene.Name);
         _app.RunFor(1.5, Frame);
     }
