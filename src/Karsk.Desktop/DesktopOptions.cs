@@ -24,6 +24,7 @@ public sealed class DesktopOptions
           --quit-after SECONDS   quit after this many seconds of real time
           --autoplay             let the autopilot play
           --location NAME        start the road in Farm, Desert or Canyon (default Farm)
+          --duel                 start in a duel: the first block laid brings the enemy tank in
           --demo                 show the rendering check scene instead of the game
           --verbose              print every line of the log, not only warnings and errors
           --version              print the version and stop
@@ -51,6 +52,9 @@ public sealed class DesktopOptions
 
     /// <summary>The location whose road the game starts on.</summary>
     public Location StartLocation { get; private set; } = Location.Farm;
+
+    /// <summary>The game starts in Battle mode, so the first block laid brings the enemy in.</summary>
+    public bool Duel { get; private set; }
 
     /// <summary>Show the rendering check scene instead of the game.</summary>
     public bool Demo { get; private set; }
@@ -104,6 +108,10 @@ public sealed class DesktopOptions
                 case "--demo":
                     NoValue(name, inline);
                     o.Demo = true;
+                    break;
+                case "--duel":
+                    NoValue(name, inline);
+                    o.Duel = true;
                     break;
                 case "--location":
                     o.StartLocation = ParseLocation(Value(args, ref i, name, inline, "Farm, Desert or Canyon"));

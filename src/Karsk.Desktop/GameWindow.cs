@@ -67,7 +67,7 @@ internal sealed class GameWindow : IDisposable
         }
         else
         {
-            DirectStart.Register(_app.Scenes, _settings, _options.StartLocation, _options.Autoplay);
+            DirectStart.Register(_app.Scenes, _settings, _options.StartLocation, _options.Autoplay, _options.Duel);
             _app.Scenes.LoadAsync(DirectStart.Name);
         }
 

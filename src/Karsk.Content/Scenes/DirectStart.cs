@@ -12,21 +12,23 @@ public static class DirectStart
 {
     public const string Name = "DirectStart";
 
-    public static void Register(SceneLoader loader, SettingsAssets settings, Location location, bool autoplay = false)
+    /// <summary>With <paramref name="duel"/> the game starts in Battle mode: the first block laid brings the enemy in.</summary>
+    public static void Register(SceneLoader loader, SettingsAssets settings, Location location, bool autoplay = false, bool duel = false)
     {
         GameScene.Register(loader, autoplay);
         loader.Register(Name, scene =>
         {
             PersistentObjects.Build(settings);
-            scene.App.Scenes.LoadAsync(GameScene.Name, () => StartGame(location));
+            scene.App.Scenes.LoadAsync(GameScene.Name, () => StartGame(location, duel));
         });
     }
 
-    private static void StartGame(Location location)
+    private static void StartGame(Location location, bool duel)
     {
         Events.RaiseRestore();
         if (location != Location.Farm) LayRoadIn(location);
         Events.RaiseStart();
+        if (duel) GameController.I.ChangeGameMode(Mode.Battle);
     }
 
     // Two rounds of the road's clock (two blocks, then the shift) replace all four blocks with blocks of the location.

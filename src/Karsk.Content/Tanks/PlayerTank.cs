@@ -71,7 +71,10 @@ public static class PlayerTank
         body.Mass = Mass;
         body.Friction = 0f;
         body.MovedByVelocity = true;
-        body.LinearDamping = 0f;
+        // Nothing grips a frictionless hull: a knock from a rocket or a corner would set it sliding or turning for
+        // good (off its line, off the road). The drive itself is not slowed: it is set anew every step.
+        body.LinearDamping = 2f;
+        body.AngularDamping = 4f;
 
         var models = new TankModelController[PlayerTankLevels.All.Length];
         for (int i = 0; i < models.Length; i++)

@@ -33,8 +33,13 @@ public sealed class Autopilot : Component
     // Read from the road each frame, per line (index 0 = Line1).
     [NonSerialized] private readonly float[] m_Obstacle = new float[5];
     [NonSerialized] private readonly bool[] m_Breakable = new bool[5];
+    [NonSerialized] private readonly bool[] m_Low = new bool[5];
+    [NonSerialized] private readonly bool[] m_Enemy = new bool[5];
     [NonSerialized] private readonly float[] m_HoleStart = new float[5];
     [NonSerialized] private readonly float[] m_HoleEnd = new float[5];
+
+    // Layers besides the obstacles and the enemy that the pilot keeps out of (the road's mines), set by the scene.
+    internal LayerMask m_ExtraHazards;
 
     [NonSerialized] private Gesture m_Gesture;
     [NonSerialized] private int m_Stage;
@@ -79,6 +84,12 @@ public sealed class Autopilot : Component
         // rocket. A tap is never queued, so also while busy.
         if (loaded && obstacle > 0.5f && obstacle < FIRE_RANGE) return Gesture.Tap;
         if (movement.IsMoving || movement.IsJump) return Gesture.None;
+        // A fighting enemy on this line fires down it: with the gun still reloading, get off the line.
+        if (m_Enemy[lane] && !loaded)
+        {
+            var dodge = BestSide(lane, speed * 0.9f, HULL_HALF);
+            if (dodge != Gesture.None) return dodge;
+        }
 
         // Road covered while changing line (slide, then straighten), plus the frames a swipe takes.
         float slide = 1f / (model.HorizontalSpeed * speed);
@@ -97,7 +108,8 @@ public sealed class Autopilot : Component
         {
             var side = BestSide(lane, change, jumpAt);
             if (side != Gesture.None) return side;
-            // Nowhere better: a breakable is shot at the last moment if the gun is loaded again.
+            // Nowhere better: a mine is jumped, a breakable is shot at the last moment if the gun is loaded again.
+            if (blocked && m_Low[lane]) return obstacle <= jumpAt + 0.4f ? Gesture.Up : Gesture.None;
             if (blocked) return loaded && m_Breakable[lane] ? Gesture.Tap : Gesture.None;
         }
         if (holeSoon) return Gesture.None;
@@ -140,7 +152,7 @@ public sealed class Autopilot : Component
     {
         var physics = App.Physics;
         var settings = Bootstrap.I.GameSettings;
-        var hazards = settings.MaskObstacle | settings.MaskEnemy;
+        var hazards = settings.MaskObstacle | settings.MaskEnemy | m_ExtraHazards;
         var ground = settings.MaskGround;
         for (int lane = 0; lane < 5; lane++)
         {
@@ -149,12 +161,19 @@ public sealed class Autopilot : Component
             if (physics.Raycast(origin, Vector3.UnitZ, LOOK_AHEAD + RAY_BACK, hazards, includeTriggers: true, out var hit))
             {
                 m_Obstacle[lane] = hit.Distance - RAY_BACK;
-                m_Breakable[lane] = hit.SceneObject.GetComponentInParent<IDamageable>() != null;
+                var enemy = hit.SceneObject.GetComponentInParent<EnemyController>();
+                m_Enemy[lane] = enemy != null && enemy.IsActiveted;
+                // An enemy that has not started fighting takes no hits: a shot at it is wasted.
+                m_Breakable[lane] = enemy != null ? enemy.IsActiveted : hit.SceneObject.GetComponentInParent<IDamageable>() != null;
+                // A mine lies flat on the road: it can be jumped.
+                m_Low[lane] = hit.SceneObject.GetComponentInParent<Mine>() != null;
             }
             else
             {
                 m_Obstacle[lane] = float.MaxValue;
                 m_Breakable[lane] = false;
+                m_Low[lane] = false;
+                m_Enemy[lane] = false;
             }
 
             m_HoleStart[lane] = float.MaxValue;
