@@ -23,6 +23,7 @@ public sealed class DesktopOptions
                                  (after --quit-after seconds, default 1)
           --quit-after SECONDS   quit after this many seconds of real time
           --autoplay             let the autopilot play (accepted; the autopilot comes with the tanks)
+          --no-adverts           never show an interstitial advert
           --help                 show this help
         """;
 
@@ -41,6 +42,9 @@ public sealed class DesktopOptions
     public double? QuitAfter { get; private set; }
 
     public bool Autoplay { get; private set; }
+
+    /// <summary>The advert network never has an advert ready.</summary>
+    public bool NoAdverts { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -74,6 +78,10 @@ public sealed class DesktopOptions
                 case "--autoplay":
                     NoValue(name, inline);
                     o.Autoplay = true;
+                    break;
+                case "--no-adverts":
+                    NoValue(name, inline);
+                    o.NoAdverts = true;
                     break;
                 case "--size":
                     (o.Width, o.Height) = ParseSize(Value(args, ref i, name, inline, "WxH, like 540x960"));

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Karsk.Content.Demo;
+using Karsk.Content.Scenes;
+using Karsk.Content.Screens;
 using Karsk.Content.Settings;
 using Karsk.Platform;
 using Raylib_cs;
@@ -46,9 +47,10 @@ internal sealed class GameWindow : IDisposable
             Seed = _options.Seed ?? Environment.TickCount,
             ScreenSize = WindowSize(),
             Log = log,
+            Services = new MobileServicesOptions { AdvertsAvailable = !_options.NoAdverts, AdvertTips = GameTips.All },
         });
-        DemoScene.Register(_app.Scenes, _settings);
-        _app.Scenes.LoadAsync(DemoScene.Name);
+        MenuScene.Register(_app.Scenes, _settings);
+        _app.Scenes.LoadAsync(MenuScene.Name);
 
         _audio = AudioOutput.Open(_app.Mixer, log);
         _scene = new SceneRenderer();
@@ -72,7 +74,7 @@ internal sealed class GameWindow : IDisposable
         DisplayCheck.Release();
 
         Raylib.SetWindowMinSize(DesktopOptions.MinSide, DesktopOptions.MinSide);
-        // Escape is the game's to handle (it quits for now), not raylib's built-in close key.
+        // Escape is the game's back key (it quits from every screen), not raylib's built-in close key.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Vsync paces the loop where the driver honours it; the target rate covers drivers that do not.
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -84,11 +86,15 @@ internal sealed class GameWindow : IDisposable
         double? runSeconds = _options.RunSeconds;
         var clock = Stopwatch.StartNew();
         long frames = 0;
-        while (!Raylib.WindowShouldClose() && !app.Device.QuitRequested)
+        while (!app.Device.QuitRequested)
         {
+            // The window's close button quits from any screen, as the back key does.
+            if (Raylib.WindowShouldClose()) app.Device.Quit();
+            if (app.Device.QuitRequested) break;
             if (Raylib.IsWindowResized()) app.ScreenSize = WindowSize();
+            // A game in play pauses itself when the window loses focus or is minimised.
+            app.Device.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             input.Feed(app.Input, app.ScreenSize.Y);
-            if (input.QuitPressed) break;
 
             app.Tick(Raylib.GetFrameTime());
             if (app.Device.QuitRequested) break;

@@ -30,8 +30,8 @@ public static class MenuBackdrop
     {
         var obj = new SceneObject("Camera");
         // In front of the tank and a little to its right, looking back along the road at it.
-        obj.Transform.LocalPosition = new Vector3(2.2f, 2.4f, 12.5f);
-        obj.Transform.LocalEulerAngles = new Vector3(12, 200, 0);
+        obj.Transform.LocalPosition = new Vector3(2.0f, 2.0f, 11.5f);
+        obj.Transform.LocalEulerAngles = new Vector3(6, 202, 0);
         var camera = obj.AddComponent<Camera>();
         camera.FieldOfView = 55;
         camera.Near = 0.3f;

@@ -30,7 +30,7 @@ public static class ScreenLayout
         ui.m_TitleGroup = BuildTitle(root);
         ui.m_PauseGroup = BuildPauseVeil(root);
 
-        ui.m_StartButton = Button(root, "StartButton", Bottom, new Vector2(0, 520), new Vector2(320, 320), Palette.Play, Pictures.Start, 160);
+        ui.m_StartButton = Button(root, "StartButton", Bottom, new Vector2(0, 330), new Vector2(320, 320), Palette.Play, Pictures.Start, 160);
         ui.m_StartButton.Image!.Alpha = 0f;
         ui.m_RepeatButton = Button(root, "RepeatButton", Centre, new Vector2(0, -250), new Vector2(300, 300), Palette.Play, Pictures.Repeat, 150);
         ui.m_RepeatButton.Image!.Alpha = 0f;
