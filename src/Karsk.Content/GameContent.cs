@@ -1,4 +1,5 @@
 using Karsk.Content.Audio;
+using Karsk.Content.Road;
 using Karsk.Content.Settings;
 using Karsk.Content.Templates;
 
@@ -19,8 +20,14 @@ public static class GameContent
 
     /// <summary>The six settings assets with clips from <paramref name="clips"/> and the game's own templates.</summary>
     public static SettingsAssets LoadSettings(string dataDirectory, IClipSource clips) =>
-        SettingsLoader.Load(dataDirectory, clips, TemplateLibrary.CreateStandard());
+        LoadSettings(dataDirectory, clips, TemplateLibrary.CreateStandard());
 
-    public static SettingsAssets LoadSettings(string dataDirectory, IClipSource clips, TemplateLibrary templates) =>
-        SettingsLoader.Load(dataDirectory, clips, templates);
+    public static SettingsAssets LoadSettings(string dataDirectory, IClipSource clips, TemplateLibrary templates)
+    {
+        // The road's maps become templates first: the ground settings name its default block.
+        var road = RoadContent.Load(dataDirectory, templates, CellBuilders.CreateStandard());
+        var settings = SettingsLoader.Load(dataDirectory, clips, templates);
+        road.AddTo(settings.GroundSettings, templates, Path.Combine(dataDirectory, SettingsLoader.GroundSettingsFile));
+        return settings;
+    }
 }

@@ -12,7 +12,9 @@ namespace Karsk.Content;
 /// </summary>
 public static class PersistentObjects
 {
-    public static void Build(SettingsAssets settings)
+    /// <param name="settings">The settings assets for the holder.</param>
+    /// <param name="withScreens">False for a run that goes straight into a game without the menu's screens.</param>
+    public static void Build(SettingsAssets settings, bool withScreens = true)
     {
         var bootstrap = new SceneObject("Bootstrap").AddComponent<Bootstrap>();
         settings.ApplyTo(bootstrap);
@@ -20,6 +22,6 @@ public static class PersistentObjects
         new SceneObject("SaveManager").AddComponent<SaveManager>();
         new SceneObject("SceneManager").AddComponent<SceneManager>();
         new SceneObject("AdsManager").AddComponent<AdsManager>();
-        ScreenLayout.Build();
+        if (withScreens) ScreenLayout.Build();
     }
 }

@@ -24,6 +24,7 @@ public sealed class DesktopOptions
           --quit-after SECONDS   quit after this many seconds of real time
           --autoplay             let the autopilot play (accepted; the autopilot comes with the tanks)
           --no-adverts           never show an interstitial advert
+          --location NAME        start straight in a game on the road of Farm, Desert or Canyon, without the menu
           --help                 show this help
         """;
 
@@ -45,6 +46,12 @@ public sealed class DesktopOptions
 
     /// <summary>The advert network never has an advert ready.</summary>
     public bool NoAdverts { get; private set; }
+
+    /// <summary>The location whose road the game starts on.</summary>
+    public Location StartLocation { get; private set; } = Location.Farm;
+
+    /// <summary>Start straight in a game (on <see cref="StartLocation"/>) instead of the menu.</summary>
+    public bool DirectStart { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -82,6 +89,10 @@ public sealed class DesktopOptions
                 case "--no-adverts":
                     NoValue(name, inline);
                     o.NoAdverts = true;
+                    break;
+                case "--location":
+                    o.StartLocation = ParseLocation(Value(args, ref i, name, inline, "Farm, Desert or Canyon"));
+                    o.DirectStart = true;
                     break;
                 case "--size":
                     (o.Width, o.Height) = ParseSize(Value(args, ref i, name, inline, "WxH, like 540x960"));
@@ -143,6 +154,15 @@ public sealed class DesktopOptions
             return (w, h);
         }
         throw new DesktopOptionsException($"--size wants WxH, like 540x960, not '{text}'");
+    }
+
+    private static Location ParseLocation(string text)
+    {
+        foreach (var location in Enum.GetValues<Location>())
+        {
+            if (string.Equals(location.ToString(), text, StringComparison.OrdinalIgnoreCase)) return location;
+        }
+        throw new DesktopOptionsException($"--location wants Farm, Desert or Canyon, not '{text}'");
     }
 
     private static int ParseSeed(string text)

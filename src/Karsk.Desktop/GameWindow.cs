@@ -49,8 +49,17 @@ internal sealed class GameWindow : IDisposable
             Log = log,
             Services = new MobileServicesOptions { AdvertsAvailable = !_options.NoAdverts, AdvertTips = GameTips.All },
         });
-        MenuScene.Register(_app.Scenes, _settings);
-        _app.Scenes.LoadAsync(MenuScene.Name);
+        if (_options.DirectStart)
+        {
+            DirectStart.Register(_app.Scenes, _settings, _options.StartLocation);
+            _app.Scenes.LoadAsync(DirectStart.Name);
+        }
+        else
+        {
+            MenuScene.Register(_app.Scenes, _settings);
+            GameScene.Register(_app.Scenes);
+            _app.Scenes.LoadAsync(MenuScene.Name);
+        }
 
         _audio = AudioOutput.Open(_app.Mixer, log);
         _scene = new SceneRenderer();

@@ -21,6 +21,7 @@ public sealed class BrokenDataTests : IClassFixture<BrokenDataTests.GameCopy>, I
         { "GameSettings.json", "{ \"ScoreForDuel\": 0 }", "GameSettings.json: ScoreForDuel: must be greater than 0" },
         { "SoundSettings.json", "{ \"Clips\": [ { \"Id\": \"Coin\", \"Clip\": \"Coins\" } ] }", "SoundSettings.json: Clips[0].Clip: no clip is named 'Coins'" },
         { "AnimationSettings.json", null, "AnimationSettings.json: file not found" },
+        { "Blocks/FarmWalls.txt", "name: FarmWalls\nlocation: Farm\nmode: Normal\nweight: 3\n...|..x..|...\n", "FarmWalls.txt: line 5: 'x' in lane 3 is not a lane cell" },
     };
 
     [Theory]

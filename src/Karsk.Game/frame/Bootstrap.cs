@@ -30,6 +30,8 @@ public sealed class Bootstrap : PermanentSingletonMono<Bootstrap>
 
     protected override void Init()
     {
+        FillPool();
+
         // Never removed: the holder lives as long as the application.
         var service = App.Services.Game;
         service.SignInSucceeded += OnUserLoginSucceeded;
@@ -45,4 +47,13 @@ public sealed class Bootstrap : PermanentSingletonMono<Bootstrap>
     private void OnUserLoginSucceeded() => App.Log.Write("User logged in successfully.");
 
     private void OnUserLoginFailed() => App.Log.Write("User login failed.");
+
+    // Every copy the road and the loot need is made now, so that nothing is created while a game runs.
+    private void FillPool()
+    {
+        PoolManager.Initialize(m_PoolSettings.Pools);
+        App.Scenes.KeepAcrossLoads(PoolManager.PoolObjectsContainer);
+        m_GroundSettings.AddToPool();
+        m_LootSettings.AddToPool();
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karsk.Content;
+using Karsk.Content.Road;
 using Karsk.Content.Settings;
 using Karsk.Content.Templates;
 using Karsk.Platform;
@@ -16,6 +17,11 @@ public sealed class SettingsLoaderTests : IDisposable
         foreach (string file in Directory.GetFiles(GameContent.DataDirectory, "*.json"))
         {
             File.Copy(file, Path.Combine(_dir.Path, Path.GetFileName(file)));
+        }
+        string blocks = Directory.CreateDirectory(Path.Combine(_dir.Path, RoadContent.BlocksFolder)).FullName;
+        foreach (string file in Directory.GetFiles(Path.Combine(GameContent.DataDirectory, RoadContent.BlocksFolder)))
+        {
+            File.Copy(file, Path.Combine(blocks, Path.GetFileName(file)));
         }
     }
 
@@ -202,7 +208,12 @@ public sealed class SettingsLoaderTests : IDisposable
     {
         var library = TemplateLibrary.CreateStandard();
         library.Register("Road", () => Block("Road"));
-        library.Register("Arena", () => Block("Arena"));
+        library.Register("Arena", () =>
+        {
+            var arena = SceneObject.CreateTemplate("Arena");
+            arena.AddComponent<GroundPartBattle>();
+            return arena;
+        });
         return library;
     }
 

@@ -237,7 +237,8 @@ public sealed class GameControllerTests : IDisposable
     public void LeavingThePlaySceneTakesItsHandlersOffTheBus()
     {
         Assert.Equal(1, Events.HandlerCount(nameof(Events.Start)));
-        Assert.Equal(1, Events.HandlerCount(nameof(Events.SpawnBlock)));
+        // The game's speed-up and the road.
+        Assert.Equal(2, Events.HandlerCount(nameof(Events.SpawnBlock)));
         Assert.Equal(1, Events.HandlerCount(nameof(Events.AddScore)));
 
         _scene.LoadMenu();

@@ -38,7 +38,7 @@ public sealed class ScreensHost : IDisposable
         });
         Settings = GameContent.LoadSettings(GameContent.DataDirectory, Clips());
         MenuScene.Register(App.Scenes, Settings);
-        GameSceneForTests.Register(App.Scenes);
+        GameScene.Register(App.Scenes);
         App.Scenes.LoadAsync(MenuScene.Name);
         Tick();
         Events.Start += () => StartTimes.Add(App.Clock.RealTime);

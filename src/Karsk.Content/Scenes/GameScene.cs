@@ -1,0 +1,79 @@
+using System.Numerics;
+using Karsk.Content.Screens;
+using Karsk.Platform;
+
+namespace Karsk.Content.Scenes;
+
+/// <summary>
+/// The play scene "Game": the per-game controllers, the ground controller that lays the road, the HUD, the camera
+/// and the sun. Each part is added by a method of its own.
+/// </summary>
+public static class GameScene
+{
+    public static readonly string Name = Karsk.Scenes.Game.ToString();
+
+    /// <summary>The sky behind the road; the far end of the road fades into it.</summary>
+    public static readonly Color4 SkyColor = Color4.FromBytes(168, 206, 236);
+
+    public static void Register(SceneLoader loader) => loader.Register(Name, Build);
+
+    public static void Build(Scene scene)
+    {
+        var game = AddControllers();
+        AddGround(game);
+        AddHud();
+        AddCamera();
+        AddLight();
+    }
+
+    private static GameController AddControllers()
+    {
+        var input = new SceneObject("InputController").AddComponent<InputController>();
+        var player = new SceneObject("Player").AddComponent<PlayerController>();
+        var enemy = new SceneObject("Enemy").AddComponent<EnemyController>();
+        var score = new SceneObject("ScoreController").AddComponent<ScoreController>();
+        var game = new SceneObject("GameController").AddComponent<GameController>();
+        game.m_InputController = input;
+        game.m_PlayerController = player;
+        game.m_EnemyController = enemy;
+        game.m_ScoreController = score;
+        return game;
+    }
+
+    // At the origin, unrotated: the ground shift lays blocks at absolute positions from there.
+    private static void AddGround(GameController game)
+    {
+        var ground = new SceneObject("Ground").AddComponent<GroundController>();
+        game.m_GroundController = ground;
+    }
+
+    // The heads-up display is laid out with the other screens.
+    private static void AddHud() => HudLayout.Build();
+
+    // Behind and above the start of the road, looking down it; the far end melts into the sky.
+    private static void AddCamera()
+    {
+        var obj = new SceneObject("Camera");
+        obj.Transform.LocalPosition = new Vector3(0f, 5.6f, -4.2f);
+        obj.Transform.LocalEulerAngles = new Vector3(33f, 0f, 0f);
+        var camera = obj.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.Near = 0.3f;
+        camera.Far = 200f;
+        camera.ClearColor = SkyColor;
+        camera.FogColor = SkyColor;
+        camera.FogStart = 26f;
+        camera.FogEnd = 56f;
+    }
+
+    private static void AddLight()
+    {
+        var obj = new SceneObject("Sun");
+        // High, from behind the camera's right shoulder: tops brightest, faces turned left only in the ambient light.
+        obj.Transform.LocalEulerAngles = new Vector3(53f, -42f, 0f);
+        var light = obj.AddComponent<DirectionalLight>();
+        light.Color = Color4.FromBytes(255, 246, 228);
+        light.Intensity = 0.75f;
+        light.Ambient = new Color4(0.4f, 0.4f, 0.46f);
+    }
+}
