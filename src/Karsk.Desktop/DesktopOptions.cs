@@ -24,6 +24,8 @@ public sealed class DesktopOptions
           --quit-after SECONDS   quit after this many seconds of real time
           --autoplay             let the autopilot play (accepted; the autopilot comes with the tanks)
           --no-adverts           never show an interstitial advert
+          --show SCREEN          play through the screens as far as SCREEN: menu, tutorial, game, pause,
+                                 settings, gameover, leaderboard or advert (with --screenshot, to look at it)
           --location NAME        start straight in a game on the road of Farm, Desert or Canyon, without the menu
           --help                 show this help
         """;
@@ -46,6 +48,9 @@ public sealed class DesktopOptions
 
     /// <summary>The advert network never has an advert ready.</summary>
     public bool NoAdverts { get; private set; }
+
+    /// <summary>The screen to play through to (a key of <see cref="ScreenTour.Screens"/>), if any.</summary>
+    public string? Show { get; private set; }
 
     /// <summary>The location whose road the game starts on.</summary>
     public Location StartLocation { get; private set; } = Location.Farm;
@@ -89,6 +94,14 @@ public sealed class DesktopOptions
                 case "--no-adverts":
                     NoValue(name, inline);
                     o.NoAdverts = true;
+                    break;
+                case "--show":
+                    string screen = Value(args, ref i, name, inline, "a screen, like settings");
+                    if (!ScreenTour.Screens.ContainsKey(screen))
+                    {
+                        throw new DesktopOptionsException($"--show knows {string.Join(", ", ScreenTour.Screens.Keys)}, not '{screen}'");
+                    }
+                    o.Show = screen;
                     break;
                 case "--location":
                     o.StartLocation = ParseLocation(Value(args, ref i, name, inline, "Farm, Desert or Canyon"));

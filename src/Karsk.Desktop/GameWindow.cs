@@ -58,6 +58,7 @@ internal sealed class GameWindow : IDisposable
         {
             MenuScene.Register(_app.Scenes, _settings);
             GameScene.Register(_app.Scenes);
+            ScreenTour.Install(_app, _options);
             _app.Scenes.LoadAsync(MenuScene.Name);
         }
 

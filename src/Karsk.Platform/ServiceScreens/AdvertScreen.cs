@@ -8,7 +8,7 @@ namespace Karsk.Platform;
 /// The interstitial card of the local advert network: a game tip over the whole screen, with a close button that
 /// counts down before it can be used. Closing it tells the advert service; the card goes when the advert is over.
 /// </summary>
-internal sealed class AdvertScreen : Component
+public sealed class AdvertScreen : Component
 {
     public const string ObjectName = "AdvertScreen";
 
@@ -24,7 +24,7 @@ internal sealed class AdvertScreen : Component
 
     public Button CloseButton => _close;
 
-    public static SceneObject Build(App app, string tip)
+    internal static SceneObject Build(App app, string tip)
     {
         var root = WidgetFactory.Canvas(ObjectName, ServiceScreens.SortOrder);
         Veil(root, "Backdrop", s_backdrop, blocksPointer: true);

@@ -8,7 +8,7 @@ namespace Karsk.Platform;
 /// The game service's leaderboard screen: the best local scores of each board with who made them and when, closed
 /// with its button.
 /// </summary>
-internal sealed class LeaderboardScreen : Component
+public sealed class LeaderboardScreen : Component
 {
     public const string ObjectName = "LeaderboardScreen";
 
@@ -27,7 +27,7 @@ internal sealed class LeaderboardScreen : Component
 
     public Button CloseButton => _close;
 
-    public static SceneObject Build(App app)
+    internal static SceneObject Build(App app)
     {
         var service = app.Services.Game;
         var root = WidgetFactory.Canvas(ObjectName, ServiceScreens.SortOrder);
