@@ -5,7 +5,8 @@ using static Karsk.Platform.WidgetFactory;
 namespace Karsk.Content.Screens;
 
 /// <summary>
-/// The play scene's heads-up display: the score with its icon at the top, the record under it, the location banner,
+/// The play scene's heads-up display: the score with its icon at the top, the record under it (its icon has room to
+/// move right while a record is being set), the location banner,
 /// the popup of each score gain and the new-record message. It fades in when the play scene starts.
 /// </summary>
 public static class HudLayout
@@ -30,10 +31,10 @@ public static class HudLayout
         var scoreIcon = Image(root, "ScoreIcon", Top, new Vector2(-200, -160), new Vector2(110, 110), Palette.Button, Pictures.Score, 55);
         scoreIcon.RaycastTarget = false;
         hud.m_ScoreIcon = scoreIcon;
-        hud.m_ScoreText = Outlined(Text(root, "ScoreText", Top, new Vector2(20, -160), new Vector2(300, 110), "0", 100, Palette.Ink, TextAlign.Left));
+        hud.m_ScoreText = Outlined(Text(root, "ScoreText", Top, new Vector2(50, -160), new Vector2(300, 110), "0", 100, Palette.Ink, TextAlign.Left));
 
-        hud.m_MaxScoreText = Outlined(Text(root, "MaxScoreText", Top, new Vector2(-10, -280), new Vector2(300, 72), "0", 64, Palette.Gold, TextAlign.Right));
-        var recordIcon = Image(root, "MaxScoreIcon", Top, new Vector2(200, -280), new Vector2(80, 80), RecordIconColor, Pictures.Record, 40);
+        hud.m_MaxScoreText = Outlined(Text(root, "MaxScoreText", Top, new Vector2(50, -280), new Vector2(300, 72), "0", 64, Palette.Gold, TextAlign.Left));
+        var recordIcon = Image(root, "MaxScoreIcon", Top, new Vector2(-200, -280), new Vector2(80, 80), RecordIconColor, Pictures.Record, 40);
         recordIcon.RaycastTarget = false;
         hud.m_MaxScoreIcon = recordIcon;
         hud.m_NewRecordColor = NewRecordColor;
