@@ -73,8 +73,8 @@ public sealed class WindowTests : IDisposable
         Vector2 Pixel(float x, float y) => new(offset.X + x * scale, height - offset.Y - y * scale);
 
         // The start button: a round orange button at the bottom centre of the canvas with a white play sign in it.
-        Vector2 start = Pixel(540, 330);
-        float r = 160 * scale;
+        Vector2 start = Pixel(540, ScreenLayout.StartButtonPosition.Y);
+        float r = ScreenLayout.StartButtonSize / 2 * scale;
         AssertColor(Palette.Play, At(shot, start + new Vector2(-0.8f * r, 0)), "left of the start button");
         AssertColor(Palette.Play, At(shot, start + new Vector2(0, 0.8f * r)), "top of the start button");
         Assert.False(Near(Palette.Play, At(shot, start + new Vector2(-1.15f * r, 0))), "The start button is wider than its size.");

@@ -21,6 +21,11 @@ public static class ScreenLayout
 
     public static readonly Vector2 RoundButton = new(170, 170);
 
+    /// <summary>The start button, from the bottom centre; the leaderboard button stays clear of it in the menu.</summary>
+    public static readonly Vector2 StartButtonPosition = new(0, 260);
+
+    public const float StartButtonSize = 320;
+
     public static UIController Build()
     {
         var root = Canvas(ObjectName, SortOrder);
@@ -30,11 +35,12 @@ public static class ScreenLayout
         ui.m_TitleGroup = BuildTitle(root);
         ui.m_PauseGroup = BuildPauseVeil(root);
 
-        ui.m_StartButton = Button(root, "StartButton", Bottom, new Vector2(0, 330), new Vector2(320, 320), Palette.Play, Pictures.Start, 160);
+        ui.m_StartButton = Button(root, "StartButton", Bottom, StartButtonPosition, new Vector2(StartButtonSize, StartButtonSize), Palette.Play, Pictures.Start, StartButtonSize / 2);
         ui.m_StartButton.Image!.Alpha = 0f;
-        ui.m_RepeatButton = Button(root, "RepeatButton", Centre, new Vector2(0, -250), new Vector2(300, 300), Palette.Play, Pictures.Repeat, 150);
+        ui.m_RepeatButton = Button(root, "RepeatButton", Centre, new Vector2(0, -170), new Vector2(300, 300), Palette.Play, Pictures.Repeat, 150);
         ui.m_RepeatButton.Image!.Alpha = 0f;
-        ui.m_LeaderButton = Button(root, "LeaderButton", Centre, new Vector2(0, -560), new Vector2(180, 180), Palette.Button, Pictures.Leaderboard, 90);
+        // After a game over it stays in the menu (until the next game), clear of the start button.
+        ui.m_LeaderButton = Button(root, "LeaderButton", Centre, new Vector2(0, -440), new Vector2(180, 180), Palette.Button, Pictures.Leaderboard, 90);
         ui.m_PauseButton = Button(root, "PauseButton", TopLeft, new Vector2(140, -160), RoundButton, Palette.Button, Pictures.Pause, 85);
         ui.m_PauseButton.Image!.Alpha = 0f;
         ui.m_PauseImage = Pictures.Pause;
