@@ -49,6 +49,7 @@ public static class ScreenLayout
         BuildSettings(root, ui);
         BuildTutorial(root, ui);
         ui.m_LoadinOverlay = BuildLoading(root);
+        root.AddComponent<ScreenKeys>().m_Screens = ui;
         return ui;
     }
 

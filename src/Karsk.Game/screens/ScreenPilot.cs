@@ -75,13 +75,5 @@ public sealed class ScreenPilot : Component
         return true;
     }
 
-    // Seen (its picture not faded out), pressable, and the topmost thing under its middle.
-    private bool Usable(Button button)
-    {
-        if (!button.IsActive || !button.Interactable) return false;
-        var image = button.Image;
-        if (image != null && image.Picture.Length > 0 && WidgetSystem.EffectiveAlpha(image) < 0.99f) return false;
-        var at = App.Widgets.CanvasToPixels(App.Widgets.RectOf(button).Center);
-        return App.Widgets.ButtonAt(at) == button;
-    }
+    private bool Usable(Button button) => App.Widgets.CanPress(button);
 }

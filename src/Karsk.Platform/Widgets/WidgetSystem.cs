@@ -175,6 +175,18 @@ public sealed class WidgetSystem
         return null;
     }
 
+    /// <summary>
+    /// Whether a player could press the button now: it is active and interactable, its picture (if it has one) is
+    /// fully shown, and it is the topmost thing under its middle.
+    /// </summary>
+    public bool CanPress(Button button)
+    {
+        if (!button.IsActive || !button.Interactable) return false;
+        var image = button.Image;
+        if (image != null && image.Picture.Length > 0 && EffectiveAlpha(image) < 0.99f) return false;
+        return ButtonAt(CanvasToPixels(RectOf(button).Center)) == button;
+    }
+
     internal void ProcessPointer()
     {
         var input = _app.Input;

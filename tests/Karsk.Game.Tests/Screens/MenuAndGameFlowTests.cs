@@ -425,4 +425,34 @@ public sealed class MenuAndGameFlowTests
         Assert.False(host.Game.IsPause);
         Assert.Equal(1f, host.App.Clock.TimeScale);
     }
+
+    [Fact]
+    public void EnterAndPPressTheButtonsThatCouldBeTappedNowAndNothingElse()
+    {
+        using var host = new ScreensHost(tutorialShown: false);
+        host.RunFor(0.5);
+        host.PressKey(Key.Enter);
+        host.RunFor(2);
+        Assert.False(host.App.Scenes.IsLoading || host.InGame);
+
+        host.PressKey(Key.Enter);
+        host.RunUntil(() => host.UI.m_HideTutorialButton.Interactable);
+        host.PressKey(Key.Enter);
+        host.RunUntil(() => host.StartTimes.Count == 1);
+
+        host.PressKey(Key.P);
+        Assert.True(host.Game.IsPause);
+        host.RunFor(0.6);
+        host.PressKey(Key.P);
+        host.RunFor(0.6);
+        Assert.False(host.Game.IsPause);
+
+        host.EndGame();
+        host.RunFor(0.5);
+        host.PressKey(Key.Enter);
+        Assert.Single(host.RestoreTimes);
+        host.RunFor(0.6);
+        host.PressKey(Key.Enter);
+        Assert.Equal(2, host.RestoreTimes.Count);
+    }
 }
