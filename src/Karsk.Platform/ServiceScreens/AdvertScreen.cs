@@ -39,14 +39,21 @@ public sealed class AdvertScreen : Component
         {
             Text(card.SceneObject, "Tip" + i, Centre, new Vector2(0, 10 - i * 80), new Vector2(820, 70), lines[i], 56, s_ink);
         }
+        string[] pictures = [Pictures.Score, Pictures.Engine, Pictures.Leaderboard];
+        for (int i = 0; i < pictures.Length; i++)
+        {
+            var icon = Image(card.SceneObject, "Icon" + i, Centre, new Vector2((i - 1) * 220, -330), new Vector2(150, 150), s_banner, pictures[i], 75);
+            icon.RaycastTarget = false;
+        }
         Text(card.SceneObject, "Footer", Bottom, new Vector2(0, 80), new Vector2(800, 50), "Play free, every day", 40, s_faint);
 
         var screen = root.AddComponent<AdvertScreen>();
         screen._adverts = app.Services.Adverts;
-        screen._close = Button(card.SceneObject, "CloseButton", TopRight, new Vector2(-20, -20), new Vector2(120, 120), Color4.FromBytes(20, 24, 34), Pictures.Close, 60);
+        screen._close = Button(card.SceneObject, "CloseButton", TopRight, new Vector2(-80, -80), new Vector2(110, 110), Color4.FromBytes(20, 24, 34), Pictures.Close, 55);
         screen._close.Interactable = false;
         screen._close.Image!.Alpha = 0.35f;
-        screen._countdown = Text(screen._close.SceneObject, "Countdown", Centre, Vector2.Zero, new Vector2(100, 100), "", 64, s_ink);
+        // Beside the button, not in it, so that the count stays clear while the button is faded.
+        screen._countdown = Text(card.SceneObject, "Countdown", TopRight, new Vector2(-80, -80), new Vector2(100, 100), "", 64, s_ink);
         screen._close.AddListener(screen.OnClose);
         screen.Refresh();
         return root;

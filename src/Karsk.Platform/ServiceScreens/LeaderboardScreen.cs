@@ -34,7 +34,7 @@ public sealed class LeaderboardScreen : Component
         Veil(root, "Backdrop", s_backdrop, blocksPointer: true);
         var card = Image(root, "Card", Centre, Vector2.Zero, new Vector2(960, 1560), s_card, cornerRadius: 48);
         var c = card.SceneObject;
-        Image(c, "Trophy", Top, new Vector2(0, -110), new Vector2(130, 130), Color4.Clear, Pictures.Leaderboard);
+        Image(c, "Trophy", Top, new Vector2(0, -110), new Vector2(130, 130), Color4.FromBytes(240, 140, 30), Pictures.Leaderboard, 65).RaycastTarget = false;
         Text(c, "Title", Top, new Vector2(0, -230), new Vector2(860, 90), "LEADERBOARD", 80, s_ink);
 
         var boards = service.GetBoardNames();
