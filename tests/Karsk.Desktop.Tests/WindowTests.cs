@@ -18,12 +18,13 @@ public sealed class WindowTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
-    private PngPicture Screenshot(int width, int height)
+    private PngPicture Screenshot(int width, int height, string screen = "menu", double seconds = 1.6)
     {
         KarskProcess.RequireDisplay();
-        string png = Path.Combine(_folder, "shots", "menu.png");
+        string png = Path.Combine(_folder, "shots", screen + ".png");
         var run = KarskProcess.Run(
-            ["--size", $"{width}x{height}", "--screenshot", png, "--quit-after", "1.6", "--data-dir", Path.Combine(_folder, "data")]);
+            ["--show", screen, "--size", $"{width}x{height}", "--screenshot", png, "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--data-dir", Path.Combine(_folder, "data")]);
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.True(File.Exists(png), $"No screenshot was written.\n{run}");
         var picture = PngPicture.Load(png);
@@ -91,6 +92,24 @@ public sealed class WindowTests : IDisposable
         Vector2 titleLeft = Pixel(40, 1920 - 560), titleRight = Pixel(1040, 1920 - 280);
         Assert.True(CountWhite(shot, (int)titleLeft.X, (int)titleRight.Y, (int)titleRight.X, (int)titleLeft.Y) > 100, "The title is missing.");
         if (offset.X > 10) Assert.Equal(0, CountWhite(shot, 0, (int)titleRight.Y, (int)offset.X - 2, (int)titleLeft.Y));
+    }
+
+    [Fact]
+    public void Played_through_to_the_settings_the_panel_is_open_with_an_icon_on_every_button()
+    {
+        const int width = 540, height = 960;
+        var shot = Screenshot(width, height, "settings", 10);
+        float scale = width / Canvas.ReferenceWidth;
+
+        // Sound, music, tutorial and exit unfold below the settings button, each a round button with a white icon.
+        foreach (var (y, color) in new[] { (-160f, Palette.Button), (-400f, Palette.Button), (-640f, Palette.Button), (-880f, Palette.Button), (-1120f, Palette.Exit) })
+        {
+            var centre = new Vector2((1080 - 140) * scale, (-y) * scale);
+            // The panel lies over the paused game's veil, which darkens what is behind it but not the buttons.
+            AssertColor(color, At(shot, centre + new Vector2(0, -0.9f * 85 * scale)), $"rim of the panel button at {y}");
+            Assert.True(CountWhite(shot, (int)(centre.X - 45 * scale), (int)(centre.Y - 45 * scale), (int)(centre.X + 45 * scale), (int)(centre.Y + 45 * scale)) > 15,
+                $"The panel button at {y} has no icon.");
+        }
     }
 
     private static Color At(PngPicture shot, Vector2 p) => shot[(int)p.X, (int)p.Y];
