@@ -46,12 +46,15 @@ internal static class KarskProcess
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>The window tests need an X display; under CI they run inside xvfb-run.</summary>
+    /// <summary>
+    /// The window tests need an X display; without one they are skipped (see <see cref="TestDisplay"/>), except when a
+    /// display is required, as in CI, where this fails them with the reason.
+    /// </summary>
     public static void RequireDisplay()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!XServerKeeper.DisplayAvailable)
         {
-            Assert.Fail("These tests open a real window and need an X display: run them as `xvfb-run -a dotnet test`.");
+            Assert.Fail($"These tests open a real window and need an X display ({XServerKeeper.DisplayProblem}): run them as `xvfb-run -a dotnet test`.");
         }
     }
 }

@@ -107,7 +107,7 @@ public sealed class SoundOutputTests : IDisposable
         Assert.True(feeder.Started);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_sound_card_that_takes_everything_at_once_does_not_stall_the_game()
     {
         KarskProcess.RequireDisplay();
@@ -123,14 +123,10 @@ public sealed class SoundOutputTests : IDisposable
         Assert.DoesNotContain("audio:", run.StdOut);
     }
 
-    [Fact]
+    [WindowWithoutSoundCardFact]
     public void Without_a_sound_device_the_game_says_so_once_and_plays_on()
     {
         KarskProcess.RequireDisplay();
-        if (Directory.Exists("/dev/snd") && Directory.GetFiles("/dev/snd", "pcmC*p").Length > 0)
-        {
-            return; // This machine has a sound card; the case cannot be made here.
-        }
 
         var run = KarskProcess.Run(
             ["--quit-after", "1", "--data-dir", Path.Combine(_folder, "data")],

@@ -32,7 +32,7 @@ public sealed class WindowTests : IDisposable
         return picture;
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(720, 1280)]
     [InlineData(900, 600)]
@@ -63,7 +63,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(brightest - darkest > 25, $"The tank looks flat (green {darkest}..{brightest}).");
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(900, 600)]
     public void The_widgets_are_drawn_where_the_letterboxed_canvas_puts_them_with_their_icons(int width, int height)

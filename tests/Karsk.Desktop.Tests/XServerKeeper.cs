@@ -10,6 +10,15 @@ namespace Karsk.Desktop.Tests;
 /// </summary>
 internal static class XServerKeeper
 {
+    internal static bool DisplayAvailable { get; private set; }
+
+    /// <summary>Why there is no display, when there is none.</summary>
+    internal static string DisplayProblem { get; private set; } = "";
+
     [ModuleInitializer]
-    internal static void Hold() => DisplayCheck.IsAvailable(out _);
+    internal static void Hold()
+    {
+        DisplayAvailable = DisplayCheck.IsAvailable(out string problem);
+        DisplayProblem = problem;
+    }
 }

@@ -20,6 +20,7 @@ internal sealed class JsonObjectReader
         _file = file;
         _object = element;
         _path = path;
+        Kind = kind;
         if (element.ValueKind != JsonValueKind.Object)
         {
             throw file.Error(path.Length == 0 ? null : path, $"must be a JSON object {{ ... }} with the fields of {kind}, found {Describe(element)}");
@@ -38,6 +39,9 @@ internal sealed class JsonObjectReader
     }
 
     public SettingsFile File => _file;
+
+    /// <summary>What the object is, for messages ("GameSettings", "a pool row").</summary>
+    public string Kind { get; }
 
     public string FieldPath(string name) => _path.Length == 0 ? name : $"{_path}.{name}";
 
@@ -98,20 +102,42 @@ internal sealed class JsonObjectReader
     }
 
     /// <summary>A member of <typeparamref name="T"/> by its exact name.</summary>
-    public T Enum<T>(string name, T fallback) where T : struct, Enum
+    public T Enum<T>(string name, T fallback) where T : struct, Enum =>
+        Has(name) ? (T)Enum(name, typeof(T)) : fallback;
+
+    /// <summary>A member of the enumeration <paramref name="type"/> by its exact name; the field must be given.</summary>
+    public object Enum(string name, Type type)
     {
-        if (!TryGet(name, out var value)) return fallback;
-        string[] names = System.Enum.GetNames<T>();
+        var value = _object.GetProperty(name);
+        string[] names = System.Enum.GetNames(type);
         if (value.ValueKind == JsonValueKind.String)
         {
             string text = value.GetString()!;
             foreach (string member in names)
             {
-                if (string.Equals(member, text, StringComparison.Ordinal)) return System.Enum.Parse<T>(member);
+                if (string.Equals(member, text, StringComparison.Ordinal)) return System.Enum.Parse(type, member);
             }
-            throw Error(name, $"'{text}' is not a {typeof(T).Name}{Suggest(text, names, always: true, noun: "values")}");
+            throw Error(name, $"'{text}' is not a {type.Name}{Suggest(text, names, always: true, noun: "values")}");
         }
-        throw Error(name, $"must be the name of a {typeof(T).Name} in quotes (one of {string.Join(", ", names)}), found {Describe(value)}");
+        throw Error(name, $"must be the name of a {type.Name} in quotes (one of {string.Join(", ", names)}), found {Describe(value)}");
+    }
+
+    /// <summary>Whether the field is given as true or false; the field must be given.</summary>
+    public bool Bool(string name)
+    {
+        var value = _object.GetProperty(name);
+        if (value.ValueKind == JsonValueKind.True) return true;
+        if (value.ValueKind == JsonValueKind.False) return false;
+        throw Error(name, $"must be true or false, found {Describe(value)}");
+    }
+
+    /// <summary>A text in quotes, or none for null; the field must be given.</summary>
+    public string? Text(string name)
+    {
+        var value = _object.GetProperty(name);
+        if (value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind == JsonValueKind.String) return value.GetString();
+        throw Error(name, $"must be a text in quotes, or null, found {Describe(value)}");
     }
 
     /// <summary>A template by name, or none for null or a left-out field.</summary>
@@ -128,12 +154,19 @@ internal sealed class JsonObjectReader
     }
 
     /// <summary>A template whose root carries a <typeparamref name="T"/>, given as that component.</summary>
-    public T? TemplateWith<T>(string name) where T : Component
+    public T? TemplateWith<T>(string name) where T : Component => (T?)TemplateWith(name, typeof(T));
+
+    /// <summary>A template whose root carries a component of <paramref name="type"/>, given as that component.</summary>
+    public Component? TemplateWith(string name, Type type)
     {
         var template = Template(name);
         if (template == null) return null;
-        return template.GetComponent<T>()
-            ?? throw Error(name, $"template '{template.Name}' has no {typeof(T).Name} on its root, so it cannot be used here");
+        for (int i = 0; i < template.ComponentCount; i++)
+        {
+            var component = template.GetComponentAt(i);
+            if (type.IsInstanceOfType(component) && !component.IsDestroyed) return component;
+        }
+        throw Error(name, $"template '{template.Name}' has no {type.Name} on its root, so it cannot be used here");
     }
 
     /// <summary>A clip by name, or none for null or a left-out field.</summary>
@@ -217,7 +250,7 @@ internal sealed class JsonObjectReader
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     /// <summary>" (did you mean 'X'?)" for a near miss; with <paramref name="always"/>, else the valid names.</summary>
-    private static string Suggest(string given, IEnumerable<string> valid, bool always = false, string noun = "fields")
+    internal static string Suggest(string given, IEnumerable<string> valid, bool always = false, string noun = "fields")
     {
         string? best = null;
         int bestDistance = int.MaxValue;

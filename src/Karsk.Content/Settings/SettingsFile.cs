@@ -13,6 +13,9 @@ internal sealed class SettingsFile
         AllowTrailingCommas = true,
     };
 
+    /// <summary>The largest settings file read; the game's own are a few kilobytes.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
     private SettingsFile(string path, IClipSource clips, TemplateLibrary templates)
     {
         Path = path;
@@ -35,7 +38,14 @@ internal sealed class SettingsFile
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            // Refused before it is read: a huge file would cost seconds and gigabytes only to fail.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxBytes)
+            {
+                throw file.Error(null, $"is {stream.Length} bytes; a settings file may hold at most {MaxBytes} bytes (1 MB)");
+            }
+            using var reader = new StreamReader(stream);
+            text = reader.ReadToEnd();
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -50,6 +50,7 @@ public sealed class TemplateLibrary
         {
             throw new InvalidOperationException($"The builder of '{name}' returned a template named '{template.Name}'; the names must match.");
         }
+        SceneReferences.Check(template, $"template '{name}'");
         _built.Add(name, template);
         return true;
     }

@@ -49,16 +49,22 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
     /// <summary>The clip records taken from the sound settings at start-up.</summary>
     public AudioResourceRecord[] Clips { get; private set; } = Array.Empty<AudioResourceRecord>();
 
+    [field: NonSerialized]
     public event VolumeChangedHandler? MusicVolumeChangedEvent;
 
+    [field: NonSerialized]
     public event VolumeChangedHandler? SoundVolumeChangedEvent;
 
+    [field: NonSerialized]
     public event SoundStateChangedHandler? PlaySoundEvent;
 
+    [field: NonSerialized]
     public event SoundStateChangedHandler? StopSoundEvent;
 
+    [field: NonSerialized]
     public event MuteChangedHandler? MuteMusicChangedEvent;
 
+    [field: NonSerialized]
     public event MuteChangedHandler? MuteSoundChangedEvent;
 
     /// <summary>Most sounds held at once; a new sound over it drops the first in order.</summary>

@@ -11,6 +11,7 @@ public sealed class SoundSourceController : Component
     [NonSerialized] private AudioSource? _audioSource;
 
     /// <summary>Raised once when the object is destroyed; the listeners are dropped afterwards.</summary>
+    [field: NonSerialized]
     public event Action? DestroyEvent;
 
     /// <summary>The audio source on the same object; one is added when the object has none.</summary>

@@ -1,3 +1,5 @@
+using Karsk.Platform;
+
 namespace Karsk;
 
 /// <summary>
@@ -24,12 +26,11 @@ public sealed class GameController : SingletonMono<GameController>
     internal float m_TimeToReloadBattleMode = 10f;
     private float m_CurrentSpeed;
 
-    // Set by the scene.
-    internal GroundController? m_GroundController;
-    internal PlayerController? m_PlayerController;
-    internal EnemyController? m_EnemyController;
-    internal InputController? m_InputController;
-    internal ScoreController? m_ScoreController;
+    [SceneReference] internal GroundController? m_GroundController;
+    [SceneReference] internal PlayerController? m_PlayerController;
+    [SceneReference] internal EnemyController? m_EnemyController;
+    [SceneReference] internal InputController? m_InputController;
+    [SceneReference] internal ScoreController? m_ScoreController;
 
     public GroundController? GroundController => m_GroundController;
 

@@ -4,7 +4,7 @@ namespace Karsk.Managers;
 public sealed class SceneManager : PermanentSingletonMono<SceneManager>
 {
     private Scenes m_CurrentScene = Scenes.Menu;
-    private Action? m_Callback;
+    [NonSerialized] private Action? m_Callback;
 
     /// <summary>The scene asked for last; it changes when a load starts, not when it completes.</summary>
     public Scenes CurrentScene => m_CurrentScene;

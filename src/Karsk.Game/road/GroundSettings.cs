@@ -11,13 +11,14 @@ public sealed class GroundSettings
 {
     private const int POOLED_COPIES = 2;
 
+    [Setting(Positive = true, Why = "it is the unit of progress and, times ShiftBlockCount, the shift distance")]
     internal int m_BlockLength = 10;
-    internal GroundPart? m_DefaultBlock;
+    [Setting] internal GroundPart? m_DefaultBlock;
 
     // Farm's rows; the field keeps its old name so the editor data keeps working.
-    internal List<GroundItem> m_JungleBlocks = new();
-    internal List<GroundItem> m_DesertBlocks = new();
-    internal List<GroundItem> m_CanyonBlocks = new();
+    [Setting(Row = "a road-block row")] internal List<GroundItem> m_JungleBlocks = new();
+    [Setting(Row = "a road-block row")] internal List<GroundItem> m_DesertBlocks = new();
+    [Setting(Row = "a road-block row")] internal List<GroundItem> m_CanyonBlocks = new();
 
     // Built from the rows at run time and kept for the whole run (they outlive the game's scene).
     internal List<string> m_NormalJungleBlocks = new();

@@ -6,8 +6,9 @@ namespace Karsk;
 public sealed class LootItem
 {
     /// <summary>A pick-up template; its object name identifies it.</summary>
+    [Setting(Required = "the name of its pick-up template", Unique = "template", Why = "the loot catalogue is keyed by name")]
     public SceneObject? Template;
 
     /// <summary>Entries the template gets in the weighted list.</summary>
-    public int Weight;
+    [Setting] public int Weight;
 }

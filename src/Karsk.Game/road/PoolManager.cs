@@ -16,10 +16,10 @@ public static class PoolManager
     public struct Pool
     {
         /// <summary>The template copied; its object name is the pool's key. Rows without one are skipped.</summary>
-        public SceneObject? Template;
+        [Setting(Unique = "template")] public SceneObject? Template;
 
         /// <summary>Copies made when the pool is created.</summary>
-        public int Count;
+        [Setting] public int Count;
 
         /// <summary>Empty in the settings asset; the pool fills it when the row is set up.</summary>
         public PoolObjects? PoolObjects;

@@ -16,15 +16,16 @@ public sealed class HUDController : SingletonMono<HUDController>
     // How far right the record icon moves while a record is being set, in canvas units.
     private const float RECORD_ICON_SHIFT = 38f;
 
+    [SceneReference] internal TextWidget? m_ScoreText;
+    [SceneReference] internal TextWidget? m_MaxScoreText;
+    [SceneReference] internal TextWidget? m_LocationText;
+    [SceneReference] internal TextWidget? m_ScorePopupText;
+    [SceneReference] internal ScreenElement? m_ScoreIcon;
+    [SceneReference] internal ImageWidget? m_MaxScoreIcon;
+    [SceneReference] internal WidgetGroup? m_Canvas;
+    [SceneReference] internal TextWidget? m_NewRecordText;
+
     // Set by the scene.
-    internal TextWidget? m_ScoreText;
-    internal TextWidget? m_MaxScoreText;
-    internal TextWidget? m_LocationText;
-    internal TextWidget? m_ScorePopupText;
-    internal ScreenElement? m_ScoreIcon;
-    internal ImageWidget? m_MaxScoreIcon;
-    internal WidgetGroup? m_Canvas;
-    internal TextWidget? m_NewRecordText;
     internal Color4 m_NewRecordColor = Color4.White;
 
     // Popup x per road line; every line shows the popup in the middle for now.
@@ -37,13 +38,13 @@ public sealed class HUDController : SingletonMono<HUDController>
         [2] = 0f,
     };
 
-    private Sequence? m_ScoreSequence;
+    [NonSerialized] private Sequence? m_ScoreSequence;
     private Color4 m_MaxScoreIconColor;
     private float m_ShiftPosition;
 
     // Made once: every score gain would otherwise allocate its end actions anew.
-    private readonly Action m_ClearScoreSequence;
-    private readonly Action m_ColourRecordIcon;
+    [NonSerialized] private readonly Action m_ClearScoreSequence;
+    [NonSerialized] private readonly Action m_ColourRecordIcon;
 
     public HUDController()
     {

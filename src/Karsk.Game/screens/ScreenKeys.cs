@@ -8,8 +8,7 @@ namespace Karsk;
 /// </summary>
 public sealed class ScreenKeys : Component
 {
-    // Set by the scene.
-    internal UIController m_Screens = null!;
+    [SceneReference] internal UIController m_Screens = null!;
 
     protected override void Frame()
     {

@@ -7,7 +7,7 @@ public sealed class Spinner : Component
 {
     internal float m_RotateAngle = -45f;
     internal float m_RotatePause = 0.2f;
-    private RoutineHandle? m_Rotator;
+    [NonSerialized] private RoutineHandle? m_Rotator;
 
     protected override void Activated() => m_Rotator = StartRoutine(Rotate());
 

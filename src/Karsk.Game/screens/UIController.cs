@@ -24,26 +24,27 @@ public sealed class UIController : PermanentSingletonMono<UIController>
     private const float GAME_OVER_MUSIC_FADE = 1f;
     private const float MUSIC_FADE_OUT = 0.5f;
 
-    // Set by the scene; the start-up scene provides every one.
-    internal Button m_StartButton = null!;
-    internal Button m_RepeatButton = null!;
-    internal Button m_PauseButton = null!;
-    internal Button m_SettingsButton = null!;
-    internal Button m_SoundButton = null!;
-    internal Button m_MusicButton = null!;
-    internal Button m_ShowTutorialButton = null!;
-    internal Button m_HideTutorialButton = null!;
-    internal Button m_LeaderButton = null!;
-    internal ScreenElement m_SwitchSoundButtonRect = null!;
-    internal ScreenElement m_SwitchMusicButtonRect = null!;
-    internal ScreenElement m_TutorButtonRect = null!;
-    internal ScreenElement m_ExitButtonRect = null!;
-    internal WidgetGroup m_TitleGroup = null!;
-    internal WidgetGroup m_SettingsGroup = null!;
-    internal WidgetGroup m_TutorialGroup = null!;
-    internal WidgetGroup m_PauseGroup = null!;
-    internal WidgetGroup m_LoadinOverlay = null!;
-    internal ImageWidget m_Overlay = null!;
+    // Set by the scene, checked when it is built.
+    [SceneReference] internal Button m_StartButton = null!;
+    [SceneReference] internal Button m_RepeatButton = null!;
+    [SceneReference] internal Button m_PauseButton = null!;
+    [SceneReference] internal Button m_SettingsButton = null!;
+    [SceneReference] internal Button m_SoundButton = null!;
+    [SceneReference] internal Button m_MusicButton = null!;
+    [SceneReference] internal Button m_ShowTutorialButton = null!;
+    [SceneReference] internal Button m_HideTutorialButton = null!;
+    [SceneReference] internal Button m_LeaderButton = null!;
+    [SceneReference] internal ScreenElement m_SwitchSoundButtonRect = null!;
+    [SceneReference] internal ScreenElement m_SwitchMusicButtonRect = null!;
+    [SceneReference] internal ScreenElement m_TutorButtonRect = null!;
+    [SceneReference] internal ScreenElement m_ExitButtonRect = null!;
+    [SceneReference] internal WidgetGroup m_TitleGroup = null!;
+    [SceneReference] internal WidgetGroup m_SettingsGroup = null!;
+    [SceneReference] internal WidgetGroup m_TutorialGroup = null!;
+    [SceneReference] internal WidgetGroup m_PauseGroup = null!;
+    [SceneReference] internal WidgetGroup m_LoadinOverlay = null!;
+    [SceneReference] internal ImageWidget m_Overlay = null!;
+    // Pictures, set by the scene.
     internal string m_SoundImageOn = "";
     internal string m_SoundImageOff = "";
     internal string m_MusicImageOn = "";
@@ -52,20 +53,20 @@ public sealed class UIController : PermanentSingletonMono<UIController>
     internal string m_StartImage = "";
 
     private bool m_IsSettingsOpen;
-    private Action? m_TutorialAction;
+    [NonSerialized] private Action? m_TutorialAction;
 
     // The press actions, made once so that the same delegates can be taken off again.
-    private Action? m_OnStart;
-    private Action? m_OnRepeat;
-    private Action? m_OnPause;
-    private Action? m_OnSettings;
-    private Action? m_OnSound;
-    private Action? m_OnMusic;
-    private Action? m_OnShowTutorial;
-    private Action? m_OnHideTutorial;
-    private Action? m_OnLeader;
-    private Action<string, string>? m_OnAdvertClosed;
-    private Action<bool>? m_OnFocus;
+    [NonSerialized] private Action? m_OnStart;
+    [NonSerialized] private Action? m_OnRepeat;
+    [NonSerialized] private Action? m_OnPause;
+    [NonSerialized] private Action? m_OnSettings;
+    [NonSerialized] private Action? m_OnSound;
+    [NonSerialized] private Action? m_OnMusic;
+    [NonSerialized] private Action? m_OnShowTutorial;
+    [NonSerialized] private Action? m_OnHideTutorial;
+    [NonSerialized] private Action? m_OnLeader;
+    [NonSerialized] private Action<string, string>? m_OnAdvertClosed;
+    [NonSerialized] private Action<bool>? m_OnFocus;
     private bool m_IsInitialized;
 
     /// <summary>The settings panel is open (set when its opening or closing has finished).</summary>

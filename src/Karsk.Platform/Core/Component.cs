@@ -12,6 +12,7 @@ public abstract class Component
     [NonSerialized] internal SceneObject? SceneObjectOrNull;
     [NonSerialized] internal bool WasCreated;
     [NonSerialized] internal bool IsLive;
+    [NonSerialized] internal bool ActivationPending;
     [NonSerialized] internal bool DestroyedFlag;
     [NonSerialized] internal int FrameSlot = -1;
     [NonSerialized] internal int AfterFrameSlot = -1;

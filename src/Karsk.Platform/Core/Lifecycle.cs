@@ -18,32 +18,82 @@ internal static class Lifecycle
         (t_lists ??= new Stack<List<SceneObject>>()).Push(list);
     }
 
+    /// <summary>One component becoming active on its own (added to an active object): created, then activated.</summary>
     internal static void Activate(Component c)
     {
-        var owner = c.SceneObjectOrNull;
-        if (c.IsLive || c.DestroyedFlag || owner == null || !owner.ActiveInHierarchy) return;
-        var app = owner.App!;
-        c.LiveApp = app;
-        c.IsLive = true;
-        if (!c.WasCreated)
+        if (!Enter(c)) return;
+        Create(c);
+        FinishActivation(c);
+    }
+
+    /// <summary>
+    /// Runs the hooks for nodes whose active-in-hierarchy flag has just changed, in their order. Every component that
+    /// becomes active is marked live first, then every creation step runs, then every activation step, so a creation
+    /// step finds the whole tree (or the whole scene) already present and active, whatever its place in the order.
+    /// </summary>
+    internal static void Apply(List<SceneObject> changed)
+    {
+        for (int i = 0; i < changed.Count; i++)
         {
-            c.WasCreated = true;
-            c.Created();
-            // Creation may have deactivated or destroyed the object again.
-            if (!c.IsLive) return;
+            var node = changed[i];
+            var comps = node.Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (node.ActiveInHierarchy) Enter(comps[c]);
+                else Deactivate(comps[c]);
+            }
         }
+        // Hooks may add or remove components and objects; every step re-checks the component's own state.
+        for (int i = 0; i < changed.Count; i++)
+        {
+            var comps = changed[i].Components;
+            for (int c = 0; c < comps.Count; c++) Create(comps[c]);
+        }
+        for (int i = 0; i < changed.Count; i++)
+        {
+            var comps = changed[i].Components;
+            for (int c = 0; c < comps.Count; c++) FinishActivation(comps[c]);
+        }
+    }
+
+    private static bool Enter(Component c)
+    {
+        var owner = c.SceneObjectOrNull;
+        if (c.IsLive || c.DestroyedFlag || owner == null || !owner.ActiveInHierarchy) return false;
+        c.LiveApp = owner.App!;
+        c.IsLive = true;
+        c.ActivationPending = true;
+        return true;
+    }
+
+    private static void Create(Component c)
+    {
+        if (!c.IsLive || !c.ActivationPending || c.WasCreated) return;
+        c.WasCreated = true;
+        c.Created();
+    }
+
+    private static void FinishActivation(Component c)
+    {
+        // Creation may have deactivated or destroyed the object again.
+        if (!c.IsLive || !c.ActivationPending) return;
+        c.ActivationPending = false;
         c.Activated();
-        if (c.IsLive) app.RegisterPerFrame(c);
+        if (c.IsLive) c.LiveApp!.RegisterPerFrame(c);
     }
 
     internal static void Deactivate(Component c)
     {
         if (!c.IsLive) return;
         c.IsLive = false;
+        // A component taken out between its creation and its activation step was never activated, so it is not
+        // told it stopped.
+        bool wasActivated = !c.ActivationPending;
+        c.ActivationPending = false;
         var app = c.LiveApp!;
         app.Routines.StopAll(c);
         app.UnregisterPerFrame(c);
-        c.Deactivated();
+        if (wasActivated) c.Deactivated();
     }
 
     internal static void Destroy(Component c)

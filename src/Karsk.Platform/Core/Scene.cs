@@ -4,6 +4,9 @@ namespace Karsk.Platform;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
+    // Every root added while the scene was built, in order, including those kept across loads meanwhile: the order
+    // in which the scene starts.
+    private readonly List<SceneObject> _buildOrder = new();
 
     internal Scene(App app, string name, bool persistent)
     {
@@ -40,6 +43,7 @@ public sealed class Scene
     {
         root.SetSceneUnchecked(this);
         _roots.Add(root);
+        if (!IsLoaded && !IsPersistent) _buildOrder.Add(root);
     }
 
     internal void RemoveRoot(SceneObject root)
@@ -48,17 +52,34 @@ public sealed class Scene
         root.SetSceneUnchecked(null);
     }
 
+    /// <summary>
+    /// Starts a scene that has just been built: every root (and every root kept across loads while it was built) is
+    /// present and active before the first creation step; then the creation steps run in scene order, then the
+    /// activation steps.
+    /// </summary>
     internal void ActivateAll()
     {
-        // A root's creation may move it out of this scene (kept across loads) or add roots; walking a copy keeps every
-        // root that was built from being skipped when the list shifts under the walk.
-        var roots = Lifecycle.RentList();
-        roots.AddRange(_roots);
-        for (int i = 0; i < roots.Count; i++)
+        var changed = Lifecycle.RentList();
+        for (int i = 0; i < _buildOrder.Count; i++)
         {
-            if (!roots[i].IsDestroyed) roots[i].RefreshActiveState();
+            var root = _buildOrder[i];
+            if (root.IsDestroyed || root.Transform.Parent != null) continue;
+            if (root.HeldFor == this) root.HeldFor = null;
+            else if (root.Scene != this) continue;
+            root.CollectChanges(changed);
         }
-        Lifecycle.ReturnList(roots);
+        _buildOrder.Clear();
+        Lifecycle.Apply(changed);
+        Lifecycle.ReturnList(changed);
+    }
+
+    internal void CheckReferences()
+    {
+        for (int i = 0; i < _buildOrder.Count; i++)
+        {
+            var root = _buildOrder[i];
+            if (root.Transform.Parent == null && (root.Scene == this || root.HeldFor == this)) SceneReferences.CheckTree(root, $"scene '{Name}'");
+        }
     }
 
     internal void DestroyAll()

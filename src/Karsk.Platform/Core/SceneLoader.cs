@@ -51,9 +51,9 @@ public sealed class SceneLoader
         var scene = root.Scene;
         if (scene == null || scene.IsPersistent || root.IsDestroyed) return;
         scene.RemoveRoot(root);
+        // A root kept while its own scene is still being built starts with that scene, in its place in the order.
+        if (!scene.IsLoaded) root.HeldFor = scene;
         Persistent.AddRoot(root);
-        // Keeps its state: the persistent scene is always loaded, but a root kept while its own scene is still
-        // being built must become active now like the rest of that scene will.
         root.RefreshActiveState();
     }
 
@@ -89,6 +89,8 @@ public sealed class SceneLoader
         {
             _building = null;
         }
+        // A required reference left empty is told now, naming object and field, rather than as a null reference in play.
+        scene.CheckReferences();
         Active = scene;
         scene.IsLoaded = true;
         scene.ActivateAll();

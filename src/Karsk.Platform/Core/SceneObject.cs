@@ -253,23 +253,22 @@ public sealed class SceneObject
     {
         var changed = Lifecycle.RentList();
         CollectChanges(this, changed);
-        for (int i = 0; i < changed.Count; i++)
-        {
-            var node = changed[i];
-            var comps = node.Components;
-            for (int c = 0; c < comps.Count; c++)
-            {
-                if (node._activeInHierarchy) Lifecycle.Activate(comps[c]);
-                else Lifecycle.Deactivate(comps[c]);
-            }
-        }
+        Lifecycle.Apply(changed);
         Lifecycle.ReturnList(changed);
     }
+
+    /// <summary>Settles the flags of this subtree and lists the nodes that changed, without running any hook.</summary>
+    internal void CollectChanges(List<SceneObject> changed) => CollectChanges(this, changed);
+
+    /// <summary>A root kept across loads while its own scene was being built waits for that scene to start.</summary>
+    internal Scene? HeldFor { get; set; }
 
     private static void CollectChanges(SceneObject node, List<SceneObject> changed)
     {
         var parent = node.Transform.Parent;
-        bool inLiveScene = parent == null ? node._scene is { IsLoaded: true } : parent.SceneObject._activeInHierarchy;
+        bool inLiveScene = parent == null
+            ? node._scene is { IsLoaded: true } && node.HeldFor == null
+            : parent.SceneObject._activeInHierarchy;
         bool now = node._activeSelf && inLiveScene && !node.IsDestroyed;
         // When this node keeps its state, nothing below it can change either.
         if (now == node._activeInHierarchy) return;

@@ -45,7 +45,6 @@ public sealed class PhysicsWorld
     // contact handing over to a resting one, a box right at a trigger's edge) has not started again.
     private HashSet<long> _overlapsNow = new();
     private HashSet<long> _overlapsBefore = new();
-    private HashSet<long> _overlapsEarlier = new();
     private HashSet<long> _touchesNow = new();
     private HashSet<long> _touchesBefore = new();
     private HashSet<long> _touchesEarlier = new();
@@ -447,7 +446,9 @@ public sealed class PhysicsWorld
     /// <summary>Overlaps of trigger pairs after the step, compared with those after the previous step.</summary>
     private void FindOverlapStarts()
     {
-        (_overlapsEarlier, _overlapsBefore, _overlapsNow) = (_overlapsBefore, _overlapsNow, _overlapsEarlier);
+        // Trigger overlaps are geometry, compared with the last step alone: an overlap broken for one step has ended,
+        // and its next start is an enter.
+        (_overlapsBefore, _overlapsNow) = (_overlapsNow, _overlapsBefore);
         _overlapsNow.Clear();
         var tree = _world.DynamicTree;
         for (int i = 0; i < _bodies.Count; i++)
@@ -475,7 +476,7 @@ public sealed class PhysicsWorld
                     JVector positionA = rigidA.Position, positionB = rigidB.Position;
                     if (!NarrowPhase.Overlap(shape, otherShape, orientationA, orientationB, positionA, positionB)) continue;
                     long key = PairKey(mine.EntryId, other.EntryId);
-                    if (_overlapsNow.Add(key) && !_overlapsBefore.Contains(key) && !_overlapsEarlier.Contains(key)) _enters.Add(new PendingEnter(mine, other, trigger: true));
+                    if (_overlapsNow.Add(key) && !_overlapsBefore.Contains(key)) _enters.Add(new PendingEnter(mine, other, trigger: true));
                 }
             }
         }

@@ -6,7 +6,8 @@ namespace Karsk.Platform;
 /// </summary>
 public class Button : ScreenElement
 {
-    private readonly List<Action> _pressed = new();
+    // Listeners are added in code to each button, copies included.
+    [NonSerialized] private readonly List<Action> _pressed = new();
 
     public bool Interactable { get; set; } = true;
 

@@ -139,10 +139,20 @@ public sealed class SettingsLoaderTests : IDisposable
         { "SoundSettings.json", "{ \"Clips\": { \"Id\": \"Coin\" } }", "Clips", "must be a list" },
         { "PoolSettings.json", "{ \"Pools\": [ { \"Templat\": \"RocketExplosion\" } ] }", "Pools[0].Templat", "a pool row has no field of this name (did you mean 'Template'?)" },
         { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"Rocket\", \"Count\": 4 } ] }", "Pools[0].Template", "no template is named 'Rocket'" },
-        { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"RocketExplosion\" }, { \"Template\": \"RocketExplosion\" } ] }", "Pools[1].Template", "already has a pool at Pools[0]" },
+        { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"RocketExplosion\" }, { \"Template\": \"RocketExplosion\" } ] }", "Pools[1].Template", "already listed at Pools[0]" },
         { "PoolSettings.json", "{ \"Pools\": [ 5 ] }", "Pools[0]", "must be a JSON object" },
         { "LootSettings.json", "{ \"Loot\": [ { \"Template\": \"PickUpEngine\", \"Weight\": 1 } ] }", "Loot[0].Template", "no template is named 'PickUpEngine'" },
         { "LootSettings.json", "{ \"Loot\": [ { \"Weight\": 1 } ] }", "Loot[0].Template", "needs the name of its pick-up template" },
+        // Meaningful values are range-checked.
+        { "GameSettings.json", "{ \"StartSpeed\": 0 }", "StartSpeed", "must be greater than 0 (the tank moves, turns and launches by it), found 0" },
+        { "GameSettings.json", "{ \"StartSpeed\": 5 }", "MaxSpeed", "must not be below StartSpeed (5) (the speed grows from StartSpeed up to it), found 4 (left out" },
+        { "GameSettings.json", "{ \"StartSpeed\": 3, \"MaxSpeed\": 2.5 }", "MaxSpeed", "must not be below StartSpeed (3)" },
+        { "GameSettings.json", "{ \"UpgradeTime\": -0.3 }", "UpgradeTime", "must be greater than 0" },
+        { "GameSettings.json", "{ \"SpeedMultiplier\": 0 }", "SpeedMultiplier", "must be greater than 0" },
+        { "GameSettings.json", "{ \"DuelChance\": 101 }", "DuelChance", "must be from 0 to 100 (it is a percentage), found 101" },
+        { "GameSettings.json", "{ \"DuelChance\": -1 }", "DuelChance", "must be from 0 to 100" },
+        { "AnimationSettings.json", "{ \"PickupJumpTime\": 0 }", "PickupJumpTime", "must be greater than 0" },
+        { "SoundSettings.json", "{ \"Clips\": [ { \"Id\": \"None\", \"Clip\": \"Coin\" } ] }", "Clips[0].Id", "None cannot be used here" },
     };
 
     [Theory]
@@ -162,6 +172,19 @@ public sealed class SettingsLoaderTests : IDisposable
         if (field != null) Assert.Contains(": " + field + ": ", error.Message);
         Assert.DoesNotContain('\n', error.Message);
         Assert.DoesNotContain('\r', error.Message);
+    }
+
+    [Fact]
+    public void AFileOverOneMegabyteIsRefusedBeforeItIsParsed()
+    {
+        string path = Path.Combine(_dir.Path, SettingsLoader.LootSettingsFile);
+        File.WriteAllText(path, "{ \"Loot\": [" + string.Concat(Enumerable.Repeat("0,", 600_000)) + "0] }");
+
+        var error = Assert.Throws<ContentException>(() => Load());
+
+        Assert.Equal(path, error.File);
+        Assert.Null(error.Field);
+        Assert.Equal($"is {new FileInfo(path).Length} bytes; a settings file may hold at most 1048576 bytes (1 MB)", error.Problem);
     }
 
     [Fact]

@@ -91,6 +91,92 @@ public sealed class SingletonTests : IDisposable
     }
 }
 
+/// <summary>Reads a singleton in its creation step, as the enemy reads the game controller.</summary>
+public sealed class SingletonReader : Component
+{
+    [NonSerialized] public Func<Component>? Read;
+    [NonSerialized] public Component? Found;
+
+    protected override void Created() => Found = Read!();
+}
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class SingletonReadInCreationTests : IDisposable
+{
+    private readonly TempDirectory _dir = new();
+    private readonly App _app;
+
+    public SingletonReadInCreationTests()
+    {
+        Events.Clear();
+        _app = new App(new AppOptions { DataDirectory = _dir.Path, Seed = 1 });
+    }
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        Events.Clear();
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void AGameControllerBuiltWithoutItsEnemyStopsTheLoadNamingTheField()
+    {
+        _app.Scenes.Register("Game", _ =>
+        {
+            var game = new SceneObject("GameController").AddComponent<GameController>();
+            game.m_InputController = new SceneObject("Input").AddComponent<InputController>();
+            game.m_PlayerController = new SceneObject("Player").AddComponent<PlayerController>();
+            game.m_GroundController = new SceneObject("Ground").AddComponent<GroundController>();
+            game.m_ScoreController = new SceneObject("Score").AddComponent<ScoreController>();
+        });
+        _app.Scenes.LoadAsync("Game");
+
+        var error = Assert.Throws<SceneBuildException>(() => _app.Tick(PlayScene.Frame));
+        Assert.Contains("scene 'Game': 'GameController' (GameController).m_EnemyController is required and was left empty", error.Message);
+    }
+
+    public static TheoryData<bool, bool> Placements => new()
+    {
+        { false, false }, { false, true }, { true, false }, { true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void AReaderFindsTheScenesOwnSingletonWhereverItsRootStands(bool persistent, bool readerFirst)
+    {
+        Component? placed = null;
+        SingletonReader? reader = null;
+        _app.Scenes.Register("Start", _ =>
+        {
+            if (readerFirst) reader = new SceneObject("Reader").AddComponent<SingletonReader>();
+            placed = persistent
+                ? new SceneObject("Persistent").AddComponent<CountingPersistent>()
+                : new SceneObject("Controller").AddComponent<ProbeSceneSingleton>();
+            if (!readerFirst) reader = new SceneObject("Reader").AddComponent<SingletonReader>();
+            reader!.Read = persistent ? () => CountingPersistent.I : () => ProbeSceneSingleton.I;
+        });
+
+        _app.Scenes.LoadAsync("Start");
+        _app.Tick(PlayScene.Frame);
+
+        Assert.Same(placed, reader!.Found);
+        Assert.False(placed!.IsDestroyed);
+        if (persistent)
+        {
+            Assert.Same(placed, CountingPersistent.I);
+            Assert.Equal(1, ((CountingPersistent)placed).InitCount);
+            Assert.True(placed.SceneObject.Scene!.IsPersistent);
+        }
+        else
+        {
+            Assert.Same(placed, ProbeSceneSingleton.I);
+            Assert.Equal(2, _app.Scenes.Active.RootCount);
+            Assert.Equal("Controller", ((ProbeSceneSingleton)placed).NameAtCreation);
+        }
+    }
+}
+
 [Collection(GameStaticsCollection.Name)]
 public sealed class StartUpSceneReloadTests
 {

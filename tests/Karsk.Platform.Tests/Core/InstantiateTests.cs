@@ -60,6 +60,134 @@ public sealed class InstantiateTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), copy.Transform.LocalPosition);
     }
 
+    [Fact]
+    public void CollectionsOfValuesAndOfReferencesAreCopiedWithTheirOrderAndComparerAndReferencesInsideRepointed()
+    {
+        var outside = new SceneObject("outside");
+        var template = SceneObject.CreateTemplate("truck");
+        var wheel = new SceneObject("wheel", template);
+        var keeper = template.AddComponent<Keeper>();
+        keeper.ByName = new Dictionary<string, SceneObject>(StringComparer.OrdinalIgnoreCase) { ["Wheel"] = wheel, ["Far"] = outside };
+        keeper.Seen = new HashSet<SceneObject> { wheel, outside };
+        keeper.Steps = new Queue<int>([3, 1, 2]);
+        keeper.Undo = new Stack<Transform>();
+        keeper.Undo.Push(outside.Transform);
+        keeper.Undo.Push(wheel.Transform);
+        keeper.Ranked = new SortedDictionary<int, string> { [2] = "b", [1] = "a" };
+        keeper.Marks = new SortedSet<float> { 2f, 1f };
+        keeper.Slots = [new Slot { Target = wheel, Count = 4 }, new Slot { Target = outside, Count = 5 }];
+        keeper.Grid = [[1, 2], [3]];
+
+        var copy = SceneObject.Instantiate(template);
+        var kept = copy.GetComponent<Keeper>()!;
+        var copyWheel = copy.Find("wheel")!;
+
+        Assert.NotSame(keeper.ByName, kept.ByName);
+        Assert.Same(copyWheel, kept.ByName["wheel"]);
+        Assert.Same(outside, kept.ByName["far"]);
+        Assert.True(kept.Seen.SetEquals([copyWheel, outside]));
+        Assert.Equal(new[] { 3, 1, 2 }, kept.Steps);
+        Assert.Same(copyWheel.Transform, kept.Undo.Pop());
+        Assert.Same(outside.Transform, kept.Undo.Pop());
+        Assert.Equal(new[] { 1, 2 }, kept.Ranked.Keys);
+        Assert.Equal(new[] { 1f, 2f }, kept.Marks);
+        Assert.Equal(new[] { (copyWheel, 4), (outside, 5) }, kept.Slots.Select(x => (x.Target!, x.Count)));
+        Assert.Same(wheel, keeper.Slots[0].Target);
+        Assert.NotSame(keeper.Grid[0], kept.Grid[0]);
+        Assert.Equal(new[] { 1, 2 }, kept.Grid[0]);
+        // The original keeps its own.
+        Assert.Same(wheel, keeper.ByName["Wheel"]);
+        Assert.Equal(2, keeper.Undo.Count);
+    }
+
+    public static TheoryData<Type, string> Uncopyable => new()
+    {
+        { typeof(HoldsAnAction), "HoldsAnAction.Done cannot be copied by Instantiate: its type Action is a delegate" },
+        { typeof(HoldsAnEvent), "HoldsAnEvent.Hit cannot be copied by Instantiate" },
+        { typeof(HoldsARoutine), "HoldsARoutine.Running cannot be copied by Instantiate: its type RoutineHandle is running work" },
+        { typeof(HoldsActions), "HoldsActions.Handlers cannot be copied by Instantiate: its type List<Action> holds Action" },
+        { typeof(HoldsALinkedList), "HoldsALinkedList.Chain cannot be copied by Instantiate: its type LinkedList<Int32> is a collection Instantiate does not copy" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Uncopyable))]
+    public void AFieldThatCannotBeCopiedFailsAtTheFirstCopyNamingTypeAndFieldUnlessMarkedNotCopied(Type type, string problem)
+    {
+        var template = SceneObject.CreateTemplate("thing");
+        template.AddComponent((Component)Activator.CreateInstance(type)!);
+
+        var error = Assert.Throws<InvalidOperationException>(() => SceneObject.Instantiate(template));
+
+        Assert.Contains(problem, error.Message);
+        Assert.Contains("[NonSerialized]", error.Message);
+        Assert.Equal(0, _host.App.Scenes.Active.RootCount);
+    }
+
+    [Fact]
+    public void AFieldMarkedNotCopiedStartsWithTheConstructorsValueInTheCopy()
+    {
+        var template = SceneObject.CreateTemplate("marked");
+        var original = template.AddComponent<MarkedNotCopied>();
+        original.Done = () => { };
+        original.Speed = 3f;
+
+        var copy = SceneObject.Instantiate(template).GetComponent<MarkedNotCopied>()!;
+
+        Assert.Null(copy.Done);
+        Assert.Equal(3f, copy.Speed);
+    }
+
+    private struct Slot
+    {
+        public SceneObject? Target;
+        public int Count;
+    }
+
+    private sealed class Keeper : Component
+    {
+        public Dictionary<string, SceneObject> ByName = new();
+        public HashSet<SceneObject> Seen = new();
+        public Queue<int> Steps = new();
+        public Stack<Transform> Undo = new();
+        public SortedDictionary<int, string> Ranked = new();
+        public SortedSet<float> Marks = new();
+        public List<Slot> Slots = new();
+        public List<int[]> Grid = new();
+    }
+
+    private sealed class HoldsAnAction : Component
+    {
+        public Action? Done = null;
+    }
+
+    private sealed class HoldsAnEvent : Component
+    {
+        public event Action? Hit;
+
+        public void Raise() => Hit?.Invoke();
+    }
+
+    private sealed class HoldsARoutine : Component
+    {
+        public RoutineHandle? Running = null;
+    }
+
+    private sealed class HoldsActions : Component
+    {
+        public List<Action> Handlers = new();
+    }
+
+    private sealed class HoldsALinkedList : Component
+    {
+        public LinkedList<int> Chain = new();
+    }
+
+    private sealed class MarkedNotCopied : Component
+    {
+        [NonSerialized] public Action? Done;
+        public float Speed;
+    }
+
     private sealed class HookCounter : Component
     {
         public int Creations;

@@ -69,7 +69,110 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Same(Scenes.Persistent, Scenes.Persistent.FindRoot("first")!.Scene);
         Assert.True(Scenes.Active.FindRoot("second")!.ActiveInHierarchy);
         Assert.True(Scenes.Active.FindRoot("third")!.ActiveInHierarchy);
-        Assert.Equal(new[] { "second:Created", "second:Activated", "third:Created", "third:Activated" }, _journal);
+        Assert.Equal(new[] { "second:Created", "third:Created", "second:Activated", "third:Activated" }, _journal);
+    }
+
+    [Fact]
+    public void EveryRootIsActiveBeforeTheFirstCreationStepThenCreationAndActivationRunInSceneOrder()
+    {
+        var seen = new List<string>();
+        _host.App.Scenes.Register("Order", _ =>
+        {
+            var reader = new SceneObject("reader").AddComponent<LooksAround>();
+            reader.Seen = seen;
+            Recorder.On(reader.SceneObject, _journal, "reader");
+            var parent = new SceneObject("parent");
+            Recorder.On(parent, _journal, "parent");
+            Recorder.On(new SceneObject("child", parent), _journal, "child");
+            Recorder.On(new SceneObject("last"), _journal, "last");
+        });
+
+        Scenes.LoadAsync("Order");
+        _host.Tick();
+
+        // The reader's creation step comes first, yet finds every later root and child already active.
+        Assert.Equal(new[] { "reader:True", "parent:True", "child:True", "last:True" }, seen);
+        Assert.Equal(
+            new[]
+            {
+                "reader:Created", "parent:Created", "child:Created", "last:Created",
+                "reader:Activated", "parent:Activated", "child:Activated", "last:Activated",
+            },
+            _journal);
+    }
+
+    [Fact]
+    public void ARootKeptWhileItsSceneIsBuiltStartsWithTheSceneInItsPlace()
+    {
+        var survivor = new SceneObject("survivor");
+        Recorder.On(survivor, _journal, "survivor");
+        Scenes.KeepAcrossLoads(survivor);
+        _host.App.Scenes.Register("Kept", _ =>
+        {
+            Recorder.On(new SceneObject("first"), _journal, "first");
+            var kept = new SceneObject("kept");
+            Recorder.On(kept, _journal, "kept");
+            Scenes.KeepAcrossLoads(kept);
+            // Kept, yet not started before the scene it was built with.
+            Assert.False(kept.ActiveInHierarchy);
+            Recorder.On(new SceneObject("last"), _journal, "last");
+        });
+        _journal.Clear();
+
+        Scenes.LoadAsync("Kept");
+        _host.Tick();
+
+        Assert.Equal(
+            new[] { "first:Created", "kept:Created", "last:Created", "first:Activated", "kept:Activated", "last:Activated" },
+            _journal);
+        Assert.True(Scenes.Persistent.FindRoot("kept")!.ActiveInHierarchy);
+        Assert.True(survivor.ActiveInHierarchy);
+
+        _journal.Clear();
+        Scenes.LoadAsync("Menu");
+        _host.Tick();
+        Assert.Equal(new[] { "last:Deactivated", "last:Destroyed", "first:Deactivated", "first:Destroyed", "menu:Created", "menu:Activated" }, _journal);
+    }
+
+    [Fact]
+    public void AnObjectDeactivatedByAnEarlierCreationStepIsNeitherCreatedNorActivatedYet()
+    {
+        _host.App.Scenes.Register("Off", _ =>
+        {
+            var switcher = new SceneObject("switcher").AddComponent<SwitchesOff>();
+            var target = new SceneObject("target");
+            Recorder.On(target, _journal, "target");
+            switcher.Target = target;
+        });
+
+        Scenes.LoadAsync("Off");
+        _host.Tick();
+        Assert.Empty(_journal);
+
+        Scenes.Active.FindRoot("target")!.SetActive(true);
+        Assert.Equal(new[] { "target:Created", "target:Activated" }, _journal);
+    }
+
+    private sealed class LooksAround : Component
+    {
+        [NonSerialized] public List<string>? Seen;
+
+        protected internal override void Created()
+        {
+            foreach (var name in new[] { "reader", "parent", "parent/child", "last" })
+            {
+                var slash = name.IndexOf('/');
+                var obj = slash < 0 ? App.Scenes.Active.FindRoot(name)! : App.Scenes.Active.FindRoot(name[..slash])!.Find(name[(slash + 1)..])!;
+                Seen!.Add($"{obj.Name}:{obj.ActiveInHierarchy && obj.GetComponent<Recorder>()!.IsActive}");
+            }
+        }
+    }
+
+    private sealed class SwitchesOff : Component
+    {
+        [NonSerialized] public SceneObject? Target;
+
+        protected internal override void Created() => Target!.SetActive(false);
     }
 
     private sealed class KeepsItselfWhenCreated : Component

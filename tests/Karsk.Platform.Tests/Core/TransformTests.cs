@@ -74,6 +74,24 @@ public sealed class TransformTests : IDisposable
         Assert.Equal(child.LocalPosition, child.Position);
     }
 
+    // A pick-up of size 1 put under a road block scaled 2×4×0.5 keeps its size: the parent's scale is divided out of
+    // the local scale, and multiplied back in when it leaves again.
+    [Fact]
+    public void ReparentingWithTheWorldPoseKeptKeepsTheSizeUnderAScaledParent()
+    {
+        var block = new SceneObject("block").Transform;
+        block.LocalScale = new Vector3(2f, 4f, 0.5f);
+        var pickup = new SceneObject("pickup").Transform;
+        pickup.LocalScale = new Vector3(1f, 1f, 3f);
+
+        pickup.SetParent(block);
+        Assert.Equal(new Vector3(0.5f, 0.25f, 6f), pickup.LocalScale);
+        Assert.Equal(new Vector3(1f, 1f, 3f), Round(pickup.LossyScale));
+
+        pickup.SetParent(null);
+        Assert.Equal(new Vector3(1f, 1f, 3f), Round(pickup.LocalScale));
+    }
+
     [Fact]
     public void HierarchyStampChangesForTheReparentedSubtreeOnlyAndNotOnMoves()
     {

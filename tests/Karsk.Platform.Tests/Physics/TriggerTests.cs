@@ -170,4 +170,25 @@ public sealed class TriggerTests
         scene.Tick(3);
         Assert.Equal(2, zoneLog.Triggers.Count);
     }
+
+    // An overlap that ends is over, however briefly: a tank that leaves a zone and comes back, a step later, enters
+    // it again. (Leaving the world and coming back, by switching off, always counted as a new start.)
+    [Fact]
+    public void AnOverlapBrokenForASingleStepEntersAgain()
+    {
+        using var scene = new PhysicsScene();
+        scene.Road(startZ: -5, length: 10);
+        var zone = scene.StaticBox("zone", new Vector3(0, 0.5f, 0), new Vector3(3), trigger: true);
+        var zoneLog = zone.SceneObject.AddComponent<ContactLog>();
+        var tank = scene.BodyBox("tank", new Vector3(0, 0.5f, 0), Vector3.One, motion: BodyMotion.Kinematic, gravity: false);
+        scene.Tick(6);
+        Assert.Single(zoneLog.Triggers);
+
+        tank.Transform.Position = new Vector3(0, 0.5f, 20);
+        scene.App.Tick(Clock.FixedDeltaTime);
+        tank.Transform.Position = new Vector3(0, 0.5f, 0);
+        scene.App.Tick(Clock.FixedDeltaTime);
+
+        Assert.Equal(2, zoneLog.Triggers.Count);
+    }
 }

@@ -10,6 +10,25 @@ public sealed class TimedWorkTests : IDisposable
 
     private Worker NewWorker() => new SceneObject("worker").AddComponent<Worker>();
 
+    // Frame times arrive as floats, so n frames of 0.02/n s can add up to a hair under one step; the accumulator's
+    // small tolerance counts them as the whole step they are instead of running it a frame late.
+    [Theory]
+    [InlineData(0.0008, 25)]
+    [InlineData(0.0004, 50)]
+    [InlineData(0.01, 2)]
+    [InlineData(0.02, 1)]
+    public void PhysicsStepsOnTheFrameThatCompletesTwentyMilliseconds(double frameTime, int framesPerStep)
+    {
+        for (int i = 1; i < framesPerStep; i++) _host.App.Tick(frameTime);
+        Assert.Equal(0, _host.App.Physics.StepCount);
+
+        _host.App.Tick(frameTime);
+        Assert.Equal(1, _host.App.Physics.StepCount);
+
+        for (int i = 0; i < framesPerStep * 9; i++) _host.App.Tick(frameTime);
+        Assert.Equal(10, _host.App.Physics.StepCount);
+    }
+
     [Fact]
     public void RoutineRunsItsFirstStepAtOnceThenOneStepPerFrame()
     {
