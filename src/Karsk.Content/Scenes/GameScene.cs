@@ -1,5 +1,7 @@
 using System.Numerics;
 using Karsk.Content.Screens;
+using Karsk.Content.Tanks;
+using Karsk.Content.Templates;
 using Karsk.Platform;
 
 namespace Karsk.Content.Scenes;
@@ -22,14 +24,14 @@ public static class GameScene
         var game = AddControllers();
         AddGround(game);
         AddHud();
-        AddCamera();
+        AddCamera(game.m_PlayerController!);
         AddLight();
     }
 
     private static GameController AddControllers()
     {
         var input = new SceneObject("InputController").AddComponent<InputController>();
-        var player = new SceneObject("Player").AddComponent<PlayerController>();
+        var player = AddPlayer();
         var enemy = new SceneObject("Enemy").AddComponent<EnemyController>();
         var score = new SceneObject("ScoreController").AddComponent<ScoreController>();
         var game = new SceneObject("GameController").AddComponent<GameController>();
@@ -39,6 +41,10 @@ public static class GameScene
         game.m_ScoreController = score;
         return game;
     }
+
+    // At the start position of the game settings; each Restore puts it back there.
+    private static PlayerController AddPlayer() =>
+        PlayerTank.Build(Bootstrap.I.GameSettings.StartPosition, Layers.Player, TemplateLibrary.CreateStandard());
 
     // At the origin, unrotated: the ground shift lays blocks at absolute positions from there.
     private static void AddGround(GameController game)
@@ -50,12 +56,19 @@ public static class GameScene
     // The heads-up display is laid out with the other screens.
     private static void AddHud() => HudLayout.Build();
 
-    // Behind and above the start of the road, looking down it; the far end melts into the sky.
-    private static void AddCamera()
+    /// <summary>Where the camera stands from the tank: behind and above it; it keeps this distance along the road.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 4.2f, -3.6f);
+
+    /// <summary>Looking down the road past the tank, so a portrait window shows the road well ahead.</summary>
+    public const float CameraPitch = 32f;
+
+    // Behind and above the tank, looking down the road; the far end melts into the sky.
+    private static void AddCamera(PlayerController player)
     {
         var obj = new SceneObject("Camera");
-        obj.Transform.LocalPosition = new Vector3(0f, 5.6f, -4.2f);
-        obj.Transform.LocalEulerAngles = new Vector3(33f, 0f, 0f);
+        obj.Transform.LocalPosition = player.Transform.Position + CameraOffset;
+        obj.Transform.LocalEulerAngles = new Vector3(CameraPitch, 0f, 0f);
+        obj.AddComponent<CameraController>().m_Player = player.Transform;
         var camera = obj.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.Near = 0.3f;

@@ -18,6 +18,7 @@ public sealed class TemplateLibrary
     {
         var library = new TemplateLibrary();
         library.Register(EffectTemplates.RocketExplosion, EffectTemplates.BuildRocketExplosion);
+        Tanks.RocketTemplates.Register(library);
         return library;
     }
 

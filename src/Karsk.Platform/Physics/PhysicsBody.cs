@@ -18,6 +18,8 @@ public sealed class PhysicsBody : Component
     private float _linearDamping;
     private float _angularDamping = 0.05f;
     private bool _rotationLocked;
+    private float _friction = DefaultFriction;
+    private bool _movedByVelocity;
 
     [NonSerialized] internal RigidBody? Rigid;
     [NonSerialized] internal PhysicsWorld? World;
@@ -41,6 +43,12 @@ public sealed class PhysicsBody : Component
     [NonSerialized] private Quaternion _driveTargetRotation = Quaternion.Identity;
     [NonSerialized] private Vector3 _ownVelocity;
     [NonSerialized] private Vector3 _ownAngularVelocity;
+    // A dynamic body moved by velocity: the velocity added for one step to carry it where code put its transform,
+    // and the velocity it had of its own before that step.
+    [NonSerialized] private Vector3 _carryVelocity;
+    [NonSerialized] private Vector3 _carryAngularVelocity;
+    [NonSerialized] private Vector3 _velocityBeforeCarry;
+    [NonSerialized] private Vector3 _angularVelocityBeforeCarry;
     // Whether the last step wrote this body's pose back to its transform.
     [NonSerialized] private bool _wroteBack;
 
@@ -130,6 +138,41 @@ public sealed class PhysicsBody : Component
             _rotationLocked = value;
             if (value) _angularVelocity = Vector3.Zero;
             if (InWorld) Rigid!.AllowedMotion = value ? MotionAxes.Linear : MotionAxes.All;
+        }
+    }
+
+    /// <summary>How much a surface grips by default (also the grip of static colliders).</summary>
+    public const float DefaultFriction = 0.2f;
+
+    /// <summary>
+    /// Grip of this body's colliders (0 = none, slides freely). A contact grips as much as the smoother of its two
+    /// sides, so a body with 0 slides over any ground.
+    /// </summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Friction is finite and ≥ 0.");
+            _friction = value;
+            if (InWorld) Rigid!.Friction = value;
+        }
+    }
+
+    /// <summary>
+    /// For a dynamic body: when code moves or turns its transform, the body is not put there at once but carried
+    /// there by velocity during the next step, on top of its own motion, so that it keeps its contacts (a tank on the
+    /// road) and pushes what it meets. Afterwards it keeps its own motion (gravity, hits); a carry that something
+    /// blocked leaves no rebound. Setting <see cref="Position"/> or <see cref="Rotation"/> still puts it there at once.
+    /// Kinematic bodies are always moved this way.
+    /// </summary>
+    public bool MovedByVelocity
+    {
+        get => _movedByVelocity;
+        set
+        {
+            _movedByVelocity = value;
+            if (!value && _motion == BodyMotion.Dynamic) _driven = false;
         }
     }
 
@@ -272,6 +315,7 @@ public sealed class PhysicsBody : Component
         rigid.Velocity = _velocity;
         rigid.AngularVelocity = _angularVelocity;
         rigid.EnableCcd = false;
+        rigid.Friction = _friction;
         SyncedStamp = t.ChangeStamp;
         _driven = false;
         _previousPosition = _currentPosition = rigid.Position;
@@ -288,7 +332,10 @@ public sealed class PhysicsBody : Component
         _driven = false;
     }
 
-    /// <summary>Code moved the transform: a dynamic body jumps there, a kinematic one is driven there in the next step.</summary>
+    /// <summary>
+    /// Code moved the transform: a dynamic body jumps there, a kinematic one (or one moved by velocity) is driven there
+    /// in the next step.
+    /// </summary>
     internal void FollowTransform()
     {
         var t = Transform;
@@ -296,7 +343,7 @@ public sealed class PhysicsBody : Component
         var rigid = Rigid!;
         Vector3 position = t.Position;
         Quaternion rotation = t.Rotation;
-        if (_motion == BodyMotion.Kinematic)
+        if (_motion == BodyMotion.Kinematic || _movedByVelocity)
         {
             _driven = true;
             _driveTarget = position;
@@ -333,6 +380,7 @@ public sealed class PhysicsBody : Component
                 rigid.ApplyImpulse(_pendingForce * dt);
                 _pendingForce = Vector3.Zero;
             }
+            if (_driven) StartCarry(rigid, dt);
             // Swept contacts only for bodies that move more than half their own thickness in one step: rockets, not
             // tanks (swept boxes catch on the seams between road blocks).
             bool sweep = SmallestExtent > 0 && ((Vector3)rigid.Velocity).Length() * dt > 0.5f * SmallestExtent;
@@ -353,7 +401,11 @@ public sealed class PhysicsBody : Component
         _currentPosition = rigid.Position;
         _currentRotation = rigid.Orientation;
         bool writeBack;
-        if (_motion == BodyMotion.Dynamic) writeBack = true;
+        if (_motion == BodyMotion.Dynamic)
+        {
+            if (_driven) EndCarry(rigid);
+            writeBack = true;
+        }
         else if (_driven)
         {
             rigid.Velocity = _ownVelocity;
@@ -382,6 +434,38 @@ public sealed class PhysicsBody : Component
         if (!_wroteBack) return;
         SyncedStamp = Transform.ChangeStamp;
         for (int i = 0; i < Colliders.Count; i++) Colliders[i].SyncedStamp = Colliders[i].Transform.ChangeStamp;
+    }
+
+    private void StartCarry(RigidBody rigid, float dt)
+    {
+        _velocityBeforeCarry = rigid.Velocity;
+        _angularVelocityBeforeCarry = rigid.AngularVelocity;
+        _carryVelocity = (_driveTarget - (Vector3)rigid.Position) / dt;
+        _carryAngularVelocity = _rotationLocked ? Vector3.Zero : AngularVelocityTo(rigid.Orientation, _driveTargetRotation, dt);
+        rigid.Velocity = _velocityBeforeCarry + _carryVelocity;
+        rigid.AngularVelocity = _angularVelocityBeforeCarry + _carryAngularVelocity;
+    }
+
+    private void EndCarry(RigidBody rigid)
+    {
+        _driven = false;
+        rigid.Velocity = WithoutCarry(rigid.Velocity, _carryVelocity, _velocityBeforeCarry);
+        if (!_rotationLocked) rigid.AngularVelocity = WithoutCarry(rigid.AngularVelocity, _carryAngularVelocity, _angularVelocityBeforeCarry);
+    }
+
+    /// <summary>
+    /// The velocity after a step less the carry: what the step did to the body's own motion. Along the carry it never
+    /// ends up further backwards than it was before (or than standing still), so a blocked carry does not rebound.
+    /// </summary>
+    private static Vector3 WithoutCarry(Vector3 after, Vector3 carry, Vector3 before)
+    {
+        float length = carry.Length();
+        Vector3 rest = after - carry;
+        if (length < 1e-6f) return rest;
+        Vector3 along = carry / length;
+        float floor = MathF.Min(Vector3.Dot(before, along), 0f);
+        float now = Vector3.Dot(rest, along);
+        return now < floor ? rest + (floor - now) * along : rest;
     }
 
     private void ApplyDamping()

@@ -489,6 +489,8 @@ public sealed class PhysicsWorld
     /// </summary>
     private void ContactBegun(Arbiter arbiter)
     {
+        // A contact grips as much as its smoother side (Jitter would take the rougher one).
+        arbiter.Handle.Data.Friction = MathF.Min(arbiter.Body1.Friction, arbiter.Body2.Friction);
         var rigid = arbiter.Body1.Tag is PhysicsBody ? arbiter.Body1 : arbiter.Body2;
         NoteContact(rigid, arbiter);
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Karsk.Content;
 using Karsk.Content.Settings;
+using Karsk.Content.Tanks;
+using Karsk.Content.Templates;
 using Karsk.Managers;
 using Karsk.Platform;
 
@@ -120,7 +122,7 @@ public sealed class PlayScene : IDisposable
     private void BuildGame(Scene scene)
     {
         var input = new SceneObject("Input").AddComponent<InputController>();
-        var player = new SceneObject("Player").AddComponent<PlayerController>();
+        var player = PlayerTank.Build(GameSettings.StartPosition, Layers.Player, TemplateLibrary.CreateStandard());
         var enemy = new SceneObject("Enemy").AddComponent<EnemyController>();
         var ground = new SceneObject("Ground").AddComponent<GroundController>();
         var score = new SceneObject("ScoreController").AddComponent<ScoreController>();

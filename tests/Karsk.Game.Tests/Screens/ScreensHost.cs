@@ -131,8 +131,14 @@ public sealed class ScreensHost : IDisposable
         RunUntil(() => StartTimes.Count > starts);
     }
 
-    /// <summary>The player's tank is destroyed.</summary>
-    public void EndGame() => Events.RaiseStop();
+    /// <summary>The player's tank is destroyed, as a mine would do it: hit at level 0.</summary>
+    public void EndGame()
+    {
+        var game = Game;
+        Assert.True(game.IsGameRunning, "The game had already ended.");
+        game.PlayerController!.SetDamage(1);
+        Assert.False(game.IsGameRunning);
+    }
 
     /// <summary>Every text on the screen that can be seen.</summary>
     public List<string> VisibleTexts()

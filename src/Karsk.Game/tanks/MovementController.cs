@@ -1,0 +1,64 @@
+using System.Numerics;
+using Karsk.Platform;
+
+namespace Karsk;
+
+/// <summary>
+/// A tank's movement along the five lines: the line bookkeeping and the physics body shared by the player's and the
+/// enemy's movement. This base moves nothing by itself.
+/// </summary>
+public class MovementController : Component
+{
+    [NonSerialized] internal Line m_CurrentLine;
+    [NonSerialized] internal Line m_TargetLine;
+    [NonSerialized] internal PhysicsBody? m_Rigidbody;
+    [NonSerialized] internal RoutineHandle? m_MoveRoutine;
+    [NonSerialized] internal Vector3 m_StartPosition;
+    [NonSerialized] internal bool m_IsJump;
+    [NonSerialized] internal TankModelController? m_TankSettings;
+    [NonSerialized] internal Transform? m_Transform;
+
+    public Line CurrentLine => m_CurrentLine;
+
+    /// <summary>A line change is under way.</summary>
+    public bool IsMoving => m_MoveRoutine != null;
+
+    public bool IsJump => m_IsJump;
+
+    /// <summary>The shown model, source of the handling values.</summary>
+    public TankModelController? TankSettings => m_TankSettings;
+
+    protected override void Created()
+    {
+        m_Rigidbody = GetComponent<PhysicsBody>();
+        m_Transform = Transform;
+    }
+
+    /// <summary>Starts the movement from <paramref name="position"/>: its line, no jump, the body free and still.</summary>
+    public virtual void Activate(Vector3 position)
+    {
+        m_StartPosition = position;
+        m_CurrentLine = (Line)(int)MathF.Round(position.X, MidpointRounding.ToEven);
+        m_IsJump = false;
+        if (m_Rigidbody != null)
+        {
+            m_Rigidbody.RotationLocked = false;
+            m_Rigidbody.Velocity = Vector3.Zero;
+        }
+    }
+
+    /// <summary>Stops all movement.</summary>
+    public virtual void Destroy()
+    {
+        StopAllRoutines();
+        if (m_Rigidbody != null) m_Rigidbody.Velocity = Vector3.Zero;
+        m_MoveRoutine = null;
+    }
+
+    /// <summary>The shown model, on set-up and on every level change: its handling applies from now on.</summary>
+    public void Setup(TankModelController tankSettings) => m_TankSettings = tankSettings;
+
+    public virtual void Move(MoveType moveType) { }
+
+    public virtual void MoveForward() { }
+}

@@ -1,0 +1,230 @@
+using System.Collections;
+using System.Numerics;
+using Karsk.Platform;
+
+namespace Karsk;
+
+/// <summary>
+/// The player's movement: forward at the game speed, a sliding line change that yaws the hull toward the side and
+/// back, a jump along the model's curve, and one order kept while the tank is busy. It is also the clock of the
+/// road: a <c>SpawnBlock</c> per block covered, and every few blocks the ground shift.
+/// <para>
+/// The tank is moved as the code below says, by moving its transform; its body is moved by velocity
+/// (<see cref="PhysicsBody.MovedByVelocity"/>), so it keeps its contacts with the road. Only the ground shift puts
+/// the body somewhere at once.
+/// </para>
+/// </summary>
+public sealed class PlayerMovementController : MovementController
+{
+    private const float REACH_DISTANCE = 0.05f;
+    private const float STRAIGHT_YAW = 2f;
+    private const float GROUND_PROBE_LIFT = 0.05f;
+    private const float GROUND_PROBE_LENGTH = 0.1f;
+
+    // The turret looks down the road while the hull turns under it.
+    private static readonly Quaternion TOWER_ROTATION = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+
+    [NonSerialized] private readonly Queue<MoveType> m_MovingQueue = new(1);
+    [NonSerialized] internal MoveType m_CurrentMoving = MoveType.MoveLeft;
+    [NonSerialized] internal float m_JumpCurvPos;
+    [NonSerialized] internal float m_StartJumpPos;
+    [NonSerialized] internal int m_BlockCovered = 1;
+
+    /// <summary>The move under way; <see cref="MoveType.None"/> once a move has ended.</summary>
+    public MoveType CurrentMoving => m_CurrentMoving;
+
+    /// <summary>Orders waiting (0 or 1).</summary>
+    public int QueuedCount => m_MovingQueue.Count;
+
+    /// <summary>Progress along the jump curve, 0 to 1.</summary>
+    public float JumpProgress => m_JumpCurvPos;
+
+    public override void Activate(Vector3 position)
+    {
+        base.Activate(position);
+        // A jump cut short by a destruction left gravity off.
+        m_Rigidbody!.AffectedByGravity = true;
+        m_BlockCovered = 1;
+    }
+
+    public override void Destroy()
+    {
+        base.Destroy();
+        StopAllRoutines();
+        m_MovingQueue.Clear();
+        RigidbodyToggle(true);
+        m_Rigidbody!.AffectedByGravity = true;
+    }
+
+    public override void Move(MoveType moveType)
+    {
+        if (m_MoveRoutine == null && CheckGround())
+        {
+            switch (moveType)
+            {
+                case MoveType.Jump:
+                    m_CurrentMoving = MoveType.Jump;
+                    Jump();
+                    break;
+                case MoveType.MoveRight:
+                    if (m_CurrentLine == Line.Line5) break;
+                    m_CurrentMoving = MoveType.MoveRight;
+                    m_TargetLine = m_CurrentLine + 1;
+                    StartMove(Vector3.UnitX);
+                    break;
+                case MoveType.MoveLeft:
+                    if (m_CurrentLine == Line.Line1) break;
+                    m_CurrentMoving = MoveType.MoveLeft;
+                    m_TargetLine = m_CurrentLine - 1;
+                    StartMove(-Vector3.UnitX);
+                    break;
+            }
+            return;
+        }
+        // Busy or in the air: keep one order that differs from the move under way; an order at the edge line is
+        // dropped only when it runs.
+        if (moveType != m_CurrentMoving && m_MovingQueue.Count == 0) m_MovingQueue.Enqueue(moveType);
+    }
+
+    private void StartMove(Vector3 dir)
+    {
+        var handle = StartRoutine(MoveRoutine(dir));
+        // A change can end within its first step (already on the line); it has then cleared the handle itself.
+        if (handle.IsRunning) m_MoveRoutine = handle;
+    }
+
+    private void Jump()
+    {
+        if (m_IsJump) return;
+        AudioManagerBase.I.PlaySound(SoundID.Jump, 0f, 0, 1, null);
+        RigidbodyToggle(false);
+        // The curve carries the tank up and down; gravity would pull against it between the frames.
+        m_Rigidbody!.AffectedByGravity = false;
+        m_JumpCurvPos = 0f;
+        m_StartJumpPos = m_Rigidbody.Position.Y;
+        m_IsJump = true;
+    }
+
+    private void RigidbodyToggle(bool value)
+    {
+        m_Rigidbody!.RotationLocked = !value;
+        m_Rigidbody.Velocity = Vector3.Zero;
+    }
+
+    private bool CheckGround()
+    {
+        var origin = m_Transform!.Position + new Vector3(0f, GROUND_PROBE_LIFT, 0f);
+        return App.Physics.Raycast(origin, -Vector3.UnitY, GROUND_PROBE_LENGTH, Bootstrap.I.GameSettings.MaskGround, out _);
+    }
+
+    private IEnumerator MoveRoutine(Vector3 dir)
+    {
+        float target = (int)m_TargetLine;
+        bool left = dir.X < 0f;
+        float yaw = left ? 360f - m_TankSettings!.MaxRotateAngle : m_TankSettings!.MaxRotateAngle;
+        var targetRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f));
+
+        // Slide toward the line, turning toward the side.
+        while (true)
+        {
+            float x = m_Transform!.Position.X;
+            bool reached = MathF.Abs(x - target) < REACH_DISTANCE || (left && x <= target) || (!left && x >= target);
+            if (reached) break;
+            float step = App.Clock.DeltaTime * GameController.I.CurrentSpeed;
+            m_Transform.Translate(dir * (m_TankSettings!.HorizontalSpeed * step));
+            m_Transform.Rotation = RotateTowards(m_Transform.Rotation, targetRot, m_TankSettings.RotateSpeed * step);
+            HoldTower();
+            yield return null;
+        }
+        var p = m_Transform.Position;
+        m_Transform.Position = new Vector3(target, p.Y, p.Z);
+
+        // Straighten. The body's heading is read in [0, 360): a hull turned left comes back until it is exactly
+        // straight, one turned right until it is within the last degrees.
+        while (MathF.Abs(BodyYaw()) > STRAIGHT_YAW)
+        {
+            float step = App.Clock.DeltaTime * GameController.I.CurrentSpeed;
+            m_Transform.Rotation = RotateTowards(m_Transform.Rotation, Quaternion.Identity, m_TankSettings!.RotateSpeed * step);
+            HoldTower();
+            yield return null;
+        }
+        m_Transform.Rotation = Quaternion.Identity;
+        HoldTower();
+        m_MoveRoutine = null;
+        m_CurrentMoving = MoveType.None;
+        m_CurrentLine = m_TargetLine;
+        RunQueued();
+    }
+
+    private void RunQueued()
+    {
+        if (m_MovingQueue.Count > 0) Move(m_MovingQueue.Dequeue());
+    }
+
+    private void HoldTower() => m_TankSettings!.Tower.Rotation = TOWER_ROTATION;
+
+    private float BodyYaw()
+    {
+        float yaw = EulerMath.ToEuler(m_Rigidbody!.Rotation).Y;
+        // The body is carried onto the hull's rotation by velocity and may land a hair short of a full turn.
+        return yaw > 360f - 1e-3f ? 0f : yaw;
+    }
+
+    /// <summary>Turns toward <paramref name="to"/> by at most <paramref name="maxDegrees"/>, landing on it once it is that close.</summary>
+    internal static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(from, to)));
+        float angle = 2f * MathF.Acos(dot) * (180f / MathF.PI);
+        if (angle <= maxDegrees) return to;
+        return Quaternion.Slerp(from, to, maxDegrees / angle);
+    }
+
+    public override void MoveForward()
+    {
+        CheckPosition();
+        float distance = GameController.I.CurrentSpeed * App.Clock.DeltaTime;
+        if (!m_IsJump)
+        {
+            m_Transform!.Translate(new Vector3(0f, 0f, distance));
+        }
+        else if (m_JumpCurvPos < 1f)
+        {
+            var settings = m_TankSettings!;
+            float step = distance / settings.JumpLength;
+            float h = settings.JumpTrajectory.Evaluate(m_JumpCurvPos);
+            var p = m_Transform!.Position;
+            m_Transform.Position = new Vector3(p.X, m_StartJumpPos + h * settings.JumpHeight, p.Z + distance);
+            m_JumpCurvPos += step;
+        }
+        else
+        {
+            // Landed: this frame the tank does not advance.
+            m_CurrentMoving = MoveType.None;
+            m_IsJump = false;
+            RigidbodyToggle(true);
+            m_Rigidbody!.AffectedByGravity = true;
+            RunQueued();
+        }
+    }
+
+    private void CheckPosition()
+    {
+        var settings = Bootstrap.I;
+        int blockLength = settings.GroundSettings.BlockLength;
+        int shiftLength = blockLength * settings.GameSettings.ShiftBlockCount;
+        var position = m_Transform!.Position;
+        int covered = (int)(position.Z - m_StartPosition.Z);
+        if (position.Z > 10f && covered / shiftLength == 1)
+        {
+            m_BlockCovered = 1;
+            // Put there at once (the road is re-laid under it in the same frame), not driven there.
+            m_Rigidbody!.Position = new Vector3(position.X, position.Y, position.Z - shiftLength);
+            Events.RaiseShiftGround();
+        }
+        else if (covered / blockLength == m_BlockCovered)
+        {
+            m_BlockCovered++;
+            Events.RaiseSpawnBlock();
+        }
+    }
+}
