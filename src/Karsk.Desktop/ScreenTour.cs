@@ -17,9 +17,9 @@ internal static class ScreenTour
             ["game"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.None),
             ["pause"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.Pause),
             ["settings"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.Settings),
-            ["gameover"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.None),
-            ["leaderboard"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.Leaderboard),
-            ["advert"] = (PilotTaps.Start | PilotTaps.HideTutorial | PilotTaps.Repeat, PilotTaps.None),
+            ["gameover"] = (PilotTaps.Start | PilotTaps.HideTutorial | PilotTaps.Swerve, PilotTaps.None),
+            ["leaderboard"] = (PilotTaps.Start | PilotTaps.HideTutorial | PilotTaps.Swerve, PilotTaps.Leaderboard),
+            ["advert"] = (PilotTaps.Start | PilotTaps.HideTutorial | PilotTaps.Repeat | PilotTaps.Swerve, PilotTaps.None),
         };
 
     public static void Install(App app, DesktopOptions options)

@@ -13,6 +13,9 @@ public enum PilotTaps
     Settings = 32,
     Leaderboard = 64,
 
+    /// <summary>Not a button: in a running game, a swipe to the left or right now and then (the tank soon crashes).</summary>
+    Swerve = 128,
+
     /// <summary>Round after round: start, close the tutorial, repeat after each game over, close the adverts.</summary>
     Autoplay = Start | HideTutorial | Repeat | CloseAdvert,
 }

@@ -26,7 +26,16 @@ public sealed class ScreenPilot : Component
     /// <summary>Seconds a game must have run before a once-only press in it.</summary>
     public float OnceAfter { get; set; } = 2f;
 
+    private const float SWERVE_EVERY = 0.8f;
+    private const float SWIPE_PIXELS = 120f;
+
     private float m_Running;
+    private float m_NextSwerve = SWERVE_EVERY;
+    private int m_SwipeStep;
+    private bool m_SwipeRight;
+
+    // Its own draws, so that driving the screens leaves the game's seeded random as it would be.
+    [NonSerialized] private readonly Random m_Random = new(7);
 
     protected override void Frame()
     {
@@ -39,11 +48,37 @@ public sealed class ScreenPilot : Component
 
         var game = App.Scenes.FindActive<GameController>();
         m_Running = game != null && game.IsGameRunning && !game.IsPause ? m_Running + App.Clock.RealDeltaTime : 0f;
+        if (Swerve()) return;
         var button = Next(game);
         if (button == null) return;
         m_At = App.Widgets.CanvasToPixels(App.Widgets.RectOf(button).Center);
         App.Input.ReportPointer(FINGER, m_At, true);
         m_Holding = true;
+    }
+
+    // A swipe over the road, clear of the buttons: down, moved sideways on the next frame, lifted on the one after.
+    private bool Swerve()
+    {
+        if (m_SwipeStep == 0)
+        {
+            if ((Taps & PilotTaps.Swerve) == 0 || m_Running < m_NextSwerve) return false;
+            m_NextSwerve = m_Running + SWERVE_EVERY;
+            m_SwipeRight = m_Random.Next(2) == 1;
+            m_At = new Vector2(App.ScreenSize.X / 2f, App.ScreenSize.Y * 0.3f);
+            App.Input.ReportPointer(FINGER, m_At, true);
+            m_SwipeStep = 1;
+            return true;
+        }
+        if (m_SwipeStep == 1)
+        {
+            m_At.X += m_SwipeRight ? SWIPE_PIXELS : -SWIPE_PIXELS;
+            App.Input.ReportPointer(FINGER, m_At, true);
+            m_SwipeStep = 2;
+            return true;
+        }
+        App.Input.ReportPointer(FINGER, m_At, false);
+        m_SwipeStep = 0;
+        return true;
     }
 
     private Button? Next(GameController? game)
