@@ -20,10 +20,11 @@ public sealed class WindowTests : IDisposable
 
     private PngPicture Screenshot(int width, int height, string screen = "menu", double seconds = 1.6)
     {
+        string[] show = screen == "autoplay" ? ["--autoplay"] : ["--show", screen];
         KarskProcess.RequireDisplay();
         string png = Path.Combine(_folder, "shots", screen + ".png");
         var run = KarskProcess.Run(
-            ["--show", screen, "--size", $"{width}x{height}", "--screenshot", png, "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [.. show, "--size", $"{width}x{height}", "--screenshot", png, "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--data-dir", Path.Combine(_folder, "data")]);
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.True(File.Exists(png), $"No screenshot was written.\n{run}");
@@ -110,6 +111,21 @@ public sealed class WindowTests : IDisposable
             Assert.True(CountWhite(shot, (int)(centre.X - 45 * scale), (int)(centre.Y - 45 * scale), (int)(centre.X + 45 * scale), (int)(centre.Y + 45 * scale)) > 15,
                 $"The panel button at {y} has no icon.");
         }
+    }
+
+    [Fact]
+    public void Autoplay_starts_from_the_menu_by_pressing_the_start_button()
+    {
+        const int width = 540, height = 960;
+        var shot = Screenshot(width, height, "autoplay", 9);
+        float scale = width / Canvas.ReferenceWidth;
+
+        // In the game: the title is gone and the pause button shows at the top left, with its two white bars.
+        Assert.True(CountWhite(shot, (int)(40 * scale), (int)(280 * scale), (int)(1040 * scale), (int)(560 * scale)) < 50, "The menu's title is still up.");
+        var pause = new Vector2(140 * scale, 160 * scale);
+        AssertColor(Palette.Button, At(shot, pause + new Vector2(0, 0.9f * 85 * scale)), "rim of the pause button");
+        Assert.True(CountWhite(shot, (int)(pause.X - 30 * scale), (int)(pause.Y - 30 * scale), (int)(pause.X + 30 * scale), (int)(pause.Y + 30 * scale)) > 20,
+            "The pause button's bars are missing.");
     }
 
     private static Color At(PngPicture shot, Vector2 p) => shot[(int)p.X, (int)p.Y];
