@@ -24,7 +24,8 @@ public static class BlockBuilder
     public const string DefaultDecorName = "DefaultDecor";
 
     private const float GroundThickness = 1f;
-    private const float RoadThickness = 0.6f;
+    // Thin, so a gap reads as a dark hole at a glance rather than as a step.
+    private const float RoadThickness = 0.14f;
     private const float ObstacleHeight = 1f;
     private const float ObstacleWidth = 0.9f;
 
@@ -112,7 +113,7 @@ public static class BlockBuilder
             for (int lane = 0; lane < MapSymbols.LaneCount; lane++)
             {
                 if (!MapSymbols.IsHole(map.Lane(row, lane))) continue;
-                RoadProps.Mesh(road, MeshShape.Box, new Vector3(LaneX(lane), -RoadThickness - 1.5f, row + 0.5f), new Vector3(1f, 3f, 1f), look.Pit);
+                RoadProps.Mesh(road, MeshShape.Box, new Vector3(LaneX(lane), -RoadThickness - 1.5f, row + 0.5f), new Vector3(0.98f, 3f, 0.98f), look.Pit);
             }
         }
     }

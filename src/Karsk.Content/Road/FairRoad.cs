@@ -27,7 +27,7 @@ public static class FairRoad
         var road = new Road(stretch);
         for (int lane = 0; lane < MapSymbols.LaneCount; lane++)
         {
-            if (!road.Free(lane, -StepsPerUnit / 2, StepsPerUnit / 2, needGround: true, tank)) continue;
+            if (!road.Free(lane, -StepsPerUnit / 2, StepsPerUnit / 2, needGround: true)) continue;
             var result = Search(road, lane, tank);
             if (!result.Passed) return result;
         }
@@ -62,22 +62,22 @@ public static class FairRoad
                 queue.Enqueue((nz, nl));
             }
 
-            if (road.Free(lane, z + 1 - half, z + 1 + half, needGround: true, tank)) Reach(z + 1, lane);
+            if (road.Free(lane, z + 1 - half, z + 1 + half, needGround: true)) Reach(z + 1, lane);
 
             foreach (int side in new[] { -1, 1 })
             {
                 int target = lane + side;
                 if (target < 0 || target >= MapSymbols.LaneCount) continue;
                 int slid = z + slide, straight = slid + straighten;
-                if (road.Free(lane, z - half, slid + half, needGround: true, tank)
-                    && road.Free(target, z - half, straight + half, needGround: true, tank))
+                if (road.Free(lane, z - half, slid + half, needGround: true)
+                    && road.Free(target, z - half, straight + half, needGround: true))
                 {
                     Reach(straight, target);
                 }
             }
 
-            if (road.Free(lane, z - half, z + jump + half, needGround: false, tank)
-                && road.Free(lane, z + jump - half, z + jump + half, needGround: true, tank))
+            if (road.Free(lane, z - half, z + jump + half, needGround: false)
+                && road.Free(lane, z + jump - half, z + jump + half, needGround: true))
             {
                 Reach(z + jump, lane);
             }
@@ -103,7 +103,7 @@ public static class FairRoad
         public int Length { get; }
 
         /// <summary>Nothing in the lane stops the hull over [from, to) steps, and, when asked, ground under all of it.</summary>
-        public bool Free(int lane, int from, int to, bool needGround, TankHandling tank)
+        public bool Free(int lane, int from, int to, bool needGround)
         {
             int first = FloorDiv(from, StepsPerUnit);
             int last = FloorDiv(to - 1, StepsPerUnit);

@@ -13,10 +13,11 @@ public static class RoadProps
     private static readonly Color4 FenceWood = Color4.FromBytes(226, 214, 190);
     private static readonly Color4 CactusGreen = Color4.FromBytes(70, 128, 66);
     private static readonly Color4 DryBush = Color4.FromBytes(150, 132, 84);
-    private static readonly Color4 BleachedRock = Color4.FromBytes(226, 216, 196);
+    private static readonly Color4 DryBushDark = Color4.FromBytes(118, 104, 64);
     private static readonly Color4 Spire = Color4.FromBytes(164, 88, 56);
     private static readonly Color4 SpireTop = Color4.FromBytes(120, 62, 40);
-    private static readonly Color4 Boulder = Color4.FromBytes(112, 84, 70);
+    private static readonly Color4 Boulder = Color4.FromBytes(150, 96, 66);
+    private static readonly Color4 SlabLight = Color4.FromBytes(196, 132, 92);
 
     /// <summary>The location's vegetation: a leafy tree, a cactus, or a rock spire.</summary>
     public static void Vegetation(SceneObject obj, Vector3 at, Location location, int variant)
@@ -42,10 +43,12 @@ public static class RoadProps
         {
             case Location.Desert:
                 Mesh(obj, MeshShape.Sphere, at + new Vector3(-0.1f, 0.25f, 0), new Vector3(0.7f, 0.5f, 0.7f), DryBush);
-                Mesh(obj, MeshShape.Sphere, at + new Vector3(0.3f, 0.12f, 0.25f), new Vector3(0.4f, 0.25f, 0.35f), BleachedRock);
+                Mesh(obj, MeshShape.Sphere, at + new Vector3(0.22f, 0.2f, 0.2f), new Vector3(0.5f, 0.4f, 0.45f), DryBushDark);
                 break;
             case Location.Canyon:
-                Mesh(obj, MeshShape.Sphere, at + new Vector3(0, 0.35f, 0), new Vector3(0.95f, 0.75f, 0.85f), Boulder);
+                // Flat slabs stacked askew: nothing like the round boulders that block the lanes.
+                Mesh(obj, MeshShape.Box, at + new Vector3(0, 0.12f, 0), new Vector3(0.9f, 0.24f, 0.8f), SlabLight);
+                Mesh(obj, MeshShape.Box, at + new Vector3(0.08f, 0.34f, -0.05f), new Vector3(0.65f, 0.2f, 0.6f), Boulder);
                 break;
             default:
                 // A round bale standing on end, with a darker band.
@@ -61,8 +64,9 @@ public static class RoadProps
         switch (look.Location)
         {
             case Location.Desert:
-                Mesh(obj, MeshShape.Box, at + new Vector3(0, 0.45f, 0), new Vector3(0.9f, 0.9f, 0.9f), look.Solid);
-                Mesh(obj, MeshShape.Box, at + new Vector3(0, 0.93f, 0), new Vector3(0.8f, 0.08f, 0.8f), look.SolidTop);
+                // A squat sandstone column with a wider cap: round, so it never reads as a crate.
+                Mesh(obj, MeshShape.Cylinder, at + new Vector3(0, 0.45f, 0), new Vector3(0.88f, 0.9f, 0.88f), look.Solid);
+                Mesh(obj, MeshShape.Cylinder, at + new Vector3(0, 0.92f, 0), new Vector3(1f, 0.16f, 1f), look.SolidTop);
                 break;
             case Location.Canyon:
                 Mesh(obj, MeshShape.Sphere, at + new Vector3(0, 0.5f, 0), new Vector3(1.0f, 1.0f, 0.95f), look.Solid);

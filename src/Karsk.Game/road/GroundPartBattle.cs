@@ -9,9 +9,9 @@ public class GroundPartBattle : GroundPart
     private const float CREATE_ENEMY_DELAY = 0.5f;
 
     // The arrival spot: hidden until the enemy is created there.
-    internal SceneObject? m_EnemySpawn;
+    [SceneReference] internal SceneObject? m_EnemySpawn;
     // What stands on the spot while no enemy arrives there.
-    internal SceneObject? m_DefaultDecor;
+    [SceneReference] internal SceneObject? m_DefaultDecor;
 
     public SceneObject? EnemySpawn => m_EnemySpawn;
 

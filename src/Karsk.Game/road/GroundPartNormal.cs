@@ -38,6 +38,9 @@ public class GroundPartNormal : GroundPart
         if (m_MinVegetationCount < 0) m_MinVegetationCount = 0;
     }
 
+    // Room for every index up front, so that showing more trees than ever before allocates nothing during play.
+    protected override void Created() => m_SpawnedVegetation.Capacity = Math.Max(m_SpawnedVegetation.Capacity, m_Vegetation.Length);
+
     public override void Place()
     {
         RemoveTemporaryObjects();

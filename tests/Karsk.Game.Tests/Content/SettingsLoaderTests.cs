@@ -234,7 +234,9 @@ public sealed class SettingsLoaderTests : IDisposable
         library.Register("Arena", () =>
         {
             var arena = SceneObject.CreateTemplate("Arena");
-            arena.AddComponent<GroundPartBattle>();
+            var battle = arena.AddComponent<GroundPartBattle>();
+            battle.m_EnemySpawn = new SceneObject("EnemySpawn", arena);
+            battle.m_DefaultDecor = new SceneObject("DefaultDecor", arena);
             return arena;
         });
         return library;

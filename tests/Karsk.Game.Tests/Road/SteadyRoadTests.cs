@@ -1,0 +1,80 @@
+using Karsk.Game.Tests.Frame;
+using Karsk.Platform;
+
+namespace Karsk.Game.Tests.Road;
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class SteadyRoadTests : IDisposable
+{
+    private const int Events5000 = 5000;
+
+    private readonly PlayScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    // The player's clock: a block event, another, then the shift in place of the third.
+    private static void Step(int i)
+    {
+        if (i % 3 == 2) Events.RaiseShiftGround();
+        else Events.RaiseSpawnBlock();
+    }
+
+    // Everything of the road is on the road or in the pool; the rest of the scenes (the sound manager's own
+    // sources, say) is not the road's to count.
+    private static int RoadObjects() => Count(Karsk.Pool.PoolManager.PoolObjectsContainer) + Count(GroundController.I.SceneObject);
+
+    private int CountObjects()
+    {
+        int count = 0;
+        foreach (var scene in new[] { _scene.App.Scenes.Active, _scene.App.Scenes.Persistent })
+        {
+            for (int i = 0; i < scene.RootCount; i++) count += Count(scene.GetRoot(i));
+        }
+        return count;
+    }
+
+    private static int Count(SceneObject obj)
+    {
+        int n = 1;
+        for (int i = 0; i < obj.Transform.ChildCount; i++) n += Count(obj.Transform.GetChild(i).SceneObject);
+        return n;
+    }
+
+    [Theory]
+    [InlineData(Mode.Normal)]
+    [InlineData(Mode.Battle)]
+    public void ThousandsOfBlockStepsAndShiftsMakeNoObjectsAndAllocateNothing(Mode mode)
+    {
+        _scene.Game.m_EnemyController = null;
+        _scene.NewGame();
+        if (mode == Mode.Battle) _scene.Game.ChangeGameMode(Mode.Battle);
+        int roadObjects = RoadObjects();
+
+        // A first lap through every location. The road's clock ticks at most once a frame, so a frame runs after each
+        // event: physics takes the blocks' colliders in and out, and the duel's delayed call comes due.
+        for (int lap = 0; lap < 3; lap++)
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                Step(i);
+                _scene.Tick();
+            }
+            _scene.Game.ChangeLocation();
+            _scene.Tick(80);
+        }
+        Assert.Equal(roadObjects, RoadObjects());
+        int objects = CountObjects();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Events5000; i++)
+        {
+            Step(i);
+            _scene.Tick();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(objects, CountObjects());
+        Assert.Equal(4, GroundController.I.BlockCount);
+    }
+}
