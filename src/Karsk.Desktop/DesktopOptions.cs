@@ -22,7 +22,8 @@ public sealed class DesktopOptions
           --screenshot PATH      write a PNG of the frame when the run ends, then quit
                                  (after --quit-after seconds, default 1)
           --quit-after SECONDS   quit after this many seconds of real time
-          --autoplay             let the autopilot play (accepted; the autopilot comes with the tanks)
+          --autoplay             let the autopilot play, from the menu: it presses start, plays,
+                                 and presses repeat after each game over
           --no-adverts           never show an interstitial advert
           --show SCREEN          play through the screens as far as SCREEN: menu, tutorial, game, pause,
                                  settings, gameover, leaderboard or advert (with --screenshot, to look at it)

@@ -51,13 +51,13 @@ internal sealed class GameWindow : IDisposable
         });
         if (_options.DirectStart)
         {
-            DirectStart.Register(_app.Scenes, _settings, _options.StartLocation);
+            DirectStart.Register(_app.Scenes, _settings, _options.StartLocation, _options.Autoplay);
             _app.Scenes.LoadAsync(DirectStart.Name);
         }
         else
         {
             MenuScene.Register(_app.Scenes, _settings);
-            GameScene.Register(_app.Scenes);
+            GameScene.Register(_app.Scenes, _options.Autoplay);
             ScreenTour.Install(_app, _options);
             _app.Scenes.LoadAsync(MenuScene.Name);
         }

@@ -13,9 +13,9 @@ public static class DirectStart
 {
     public const string Name = "DirectStart";
 
-    public static void Register(SceneLoader loader, SettingsAssets settings, Location location)
+    public static void Register(SceneLoader loader, SettingsAssets settings, Location location, bool autoplay = false)
     {
-        GameScene.Register(loader);
+        GameScene.Register(loader, autoplay);
         loader.Register(Name, scene =>
         {
             PersistentObjects.Build(settings, withScreens: false);

@@ -17,16 +17,23 @@ public static class GameScene
     /// <summary>The sky behind the road; the far end of the road fades into it.</summary>
     public static readonly Color4 SkyColor = Color4.FromBytes(168, 206, 236);
 
-    public static void Register(SceneLoader loader) => loader.Register(Name, Build);
+    /// <summary>Registers the scene; with <paramref name="autoplay"/> the autopilot plays every game in it.</summary>
+    public static void Register(SceneLoader loader, bool autoplay = false) => loader.Register(Name, scene => Build(scene, autoplay));
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, autoplay: false);
+
+    public static void Build(Scene scene, bool autoplay)
     {
         var game = AddControllers();
         AddGround(game);
         AddHud();
         AddCamera(game.m_PlayerController!);
         AddLight();
+        if (autoplay) AddAutopilot();
     }
+
+    // It plays through the input, like a player's finger.
+    private static void AddAutopilot() => new SceneObject("Autopilot").AddComponent<Autopilot>();
 
     private static GameController AddControllers()
     {

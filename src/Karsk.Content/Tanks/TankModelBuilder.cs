@@ -22,6 +22,9 @@ public static class TankModelBuilder
     public const string HullColliderName = "HullCollider";
     public const string ContactName = "Contact";
 
+    /// <summary>Radius of the round feet the hull's collider stands on.</summary>
+    public const float FootRadius = 0.1f;
+
     private static readonly Color4 Tyre = Color4.FromBytes(34, 34, 36);
     private static readonly Color4 Steel = Color4.FromBytes(70, 72, 74);
     private static readonly Color4 FlashCore = Color4.FromBytes(255, 244, 170);
@@ -107,10 +110,20 @@ public static class TankModelBuilder
     {
         var hull = look.HullSize;
         float height = look.HullTop;
-        // From the ground up, so the tank rests on it; the body's origin at the bottom makes it hard to tip.
-        var solid = Empty(model, HullColliderName, Vector3.Zero).AddComponent<BoxCollider>();
-        solid.Center = new Vector3(0, height / 2f, 0);
-        solid.Size = new Vector3(hull.X, height, hull.Z);
+        // The hull's box stands on four round feet: a box resting on the road would catch on the seams between
+        // blocks, a sphere rides over them. The body's origin at the bottom makes the tank hard to tip.
+        var colliders = Empty(model, HullColliderName, Vector3.Zero);
+        var solid = colliders.AddComponent<BoxCollider>();
+        solid.Center = new Vector3(0, (FootRadius * 1.5f + height) / 2f, 0);
+        solid.Size = new Vector3(hull.X, height - FootRadius * 1.5f, hull.Z);
+        float footX = hull.X / 2f - FootRadius;
+        float footZ = hull.Z / 2f - FootRadius;
+        for (int i = 0; i < 4; i++)
+        {
+            var foot = colliders.AddComponent<SphereCollider>();
+            foot.Radius = FootRadius;
+            foot.Center = new Vector3(i % 2 == 0 ? -footX : footX, FootRadius, i < 2 ? footZ : -footZ);
+        }
         // The contact volume that meets obstacles, pick-ups and the enemy, a little larger than the hull.
         var contact = Empty(model, ContactName, Vector3.Zero).AddComponent<BoxCollider>();
         contact.IsTrigger = true;

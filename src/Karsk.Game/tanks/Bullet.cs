@@ -21,7 +21,7 @@ public sealed class Bullet : Component
 
     internal float m_Speed = 100f;
     internal int m_Damage = 1;
-    internal PhysicsBody? m_Rigidbody;
+    [SceneReference] internal PhysicsBody? m_Rigidbody;
 
     [NonSerialized] private Vector3 m_SpawnPosition;
     [NonSerialized] private Transform? m_Transform;

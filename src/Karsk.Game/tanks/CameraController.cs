@@ -12,7 +12,7 @@ public sealed class CameraController : SingletonMono<CameraController>
     private const float FORWARD_FOLLOW_SPEED = 10f;
 
     internal float m_FollowSpeed = 5f;
-    internal Transform? m_Player;
+    [SceneReference] internal Transform? m_Player;
 
     [NonSerialized] private Transform? m_Transform;
     [NonSerialized] private Vector3 m_StartPosition;

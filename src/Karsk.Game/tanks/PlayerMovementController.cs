@@ -18,6 +18,8 @@ public sealed class PlayerMovementController : MovementController
 {
     private const float REACH_DISTANCE = 0.05f;
     private const float STRAIGHT_YAW = 2f;
+    private const float HEADING_TOLERANCE = 0.01f;
+    private const float COURSE_TOLERANCE = 0.001f;
     private const float GROUND_PROBE_LIFT = 0.05f;
     private const float GROUND_PROBE_LENGTH = 0.1f;
 
@@ -185,6 +187,7 @@ public sealed class PlayerMovementController : MovementController
         float distance = GameController.I.CurrentSpeed * App.Clock.DeltaTime;
         if (!m_IsJump)
         {
+            if (m_MoveRoutine == null) HoldCourse();
             m_Transform!.Translate(new Vector3(0f, 0f, distance));
         }
         else if (m_JumpCurvPos < 1f)
@@ -205,6 +208,34 @@ public sealed class PlayerMovementController : MovementController
             m_Rigidbody!.AffectedByGravity = true;
             RunQueued();
         }
+    }
+
+    /// <summary>
+    /// Between line changes the tank keeps to its line, pointing down the road. It has no grip on the road (grip
+    /// would brake the drive), so a bump at a seam between blocks would leave it drifting or spinning; the driver
+    /// steers that out again, no faster than the tank turns and slides.
+    /// </summary>
+    private void HoldCourse()
+    {
+        var body = m_Rigidbody!;
+        var velocity = body.Velocity;
+        if (velocity.X != 0f) body.Velocity = new Vector3(0f, velocity.Y, velocity.Z);
+        var spin = body.AngularVelocity;
+        if (spin.Y != 0f) body.AngularVelocity = new Vector3(spin.X, 0f, spin.Z);
+
+        var settings = m_TankSettings!;
+        float step = App.Clock.DeltaTime * GameController.I.CurrentSpeed;
+        var position = m_Transform!.Position;
+        float off = (int)m_CurrentLine - position.X;
+        if (MathF.Abs(off) > COURSE_TOLERANCE)
+        {
+            float slide = MathF.Min(MathF.Abs(off), settings.HorizontalSpeed * step);
+            m_Transform.Position = new Vector3(position.X + MathF.CopySign(slide, off), position.Y, position.Z);
+        }
+        var rotation = m_Transform.Rotation;
+        var angles = EulerMath.ToEuler(rotation);
+        if (angles.Y < HEADING_TOLERANCE || angles.Y > 360f - HEADING_TOLERANCE) return;
+        m_Transform.Rotation = RotateTowards(rotation, EulerMath.FromEuler(angles.X, 0f, angles.Z), settings.RotateSpeed * step);
     }
 
     private void CheckPosition()

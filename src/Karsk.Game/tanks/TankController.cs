@@ -12,11 +12,11 @@ namespace Karsk;
 public abstract class TankController : Component, IDamageable
 {
     // Set in the scene: the models from the lowest level up, the movement, and the effects.
-    internal TankModelController[] m_Tanks = [];
-    internal MovementController? m_MovementController;
-    internal SceneObject? m_ExplosionEffect;
-    internal SceneObject? m_DowngradeEffect;
-    internal SceneObject? m_UpgradeEffect;
+    [SceneReference] internal TankModelController[] m_Tanks = [];
+    [SceneReference] internal MovementController? m_MovementController;
+    [SceneReference] internal SceneObject? m_ExplosionEffect;
+    [SceneReference] internal SceneObject? m_DowngradeEffect;
+    [SceneReference] internal SceneObject? m_UpgradeEffect;
 
     [NonSerialized] internal TankModelController? m_CurrentTank;
     [NonSerialized] internal int m_CurrentTankLevel;

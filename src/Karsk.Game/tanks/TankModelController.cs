@@ -13,10 +13,10 @@ public class TankModelController : Component
     private const string RELOAD = nameof(Reload);
 
     // Set in the scene (or template).
-    internal Transform? m_Tower;
-    internal Transform? m_Gun;
-    internal SceneObject? m_FireEffect;
-    internal SceneObject? m_Bullet;
+    [SceneReference] internal Transform? m_Tower;
+    [SceneReference] internal Transform? m_Gun;
+    [SceneReference] internal SceneObject? m_FireEffect;
+    [SceneReference] internal SceneObject? m_Bullet;
     internal float m_FireRate = 1f;
     internal float m_HorizontalSpeed = 1f;
     internal float m_MaxRotateAngle = 30f;
@@ -26,7 +26,7 @@ public class TankModelController : Component
     internal int m_ExplosionForce = 400;
     internal SoundID m_AudioID;
     internal bool m_IsDefaultTank;
-    internal Curve? m_JumpTrajectory;
+    [SceneReference] internal Curve? m_JumpTrajectory;
 
     // Recorded and found at creation.
     [NonSerialized] private Vector3 m_TowerPosition;

@@ -49,6 +49,7 @@ public sealed class PhysicsWorld
     private HashSet<long> _touchesBefore = new();
     private HashSet<long> _touchesEarlier = new();
     private uint _rayMask;
+    private bool _rayTriggers;
     private int _nextEntryId;
     private bool _disposed;
 
@@ -134,7 +135,14 @@ public sealed class PhysicsWorld
     /// ignored. A ray that starts inside a collider hits it at distance 0. Colliders moved by code this frame are
     /// found where they now are.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, mask, includeTriggers: false, out hit);
+
+    /// <summary>
+    /// As <see cref="Raycast(Vector3, Vector3, float, LayerMask, out RaycastHit)"/>; with <paramref name="includeTriggers"/>
+    /// trigger volumes on the mask's layers are hit too (for looking ahead at what lies on the road).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, bool includeTriggers, out RaycastHit hit)
     {
         hit = default;
         float length = direction.Length();
@@ -142,6 +150,7 @@ public sealed class PhysicsWorld
         SyncTransforms();
         Vector3 unit = direction / length;
         _rayMask = (uint)mask.Value;
+        _rayTriggers = includeTriggers;
         if (!_world.DynamicTree.RayCast(origin, unit, maxDistance, _rayFilter, null, out var proxy, out var normal, out float distance)) return false;
         var shape = (ColliderShape)proxy!;
         hit = new RaycastHit(shape.Owner, distance, origin + unit * distance, normal);
@@ -149,7 +158,7 @@ public sealed class PhysicsWorld
     }
 
     private bool RayFilter(IDynamicTreeProxy proxy) =>
-        proxy is ColliderShape shape && !shape.IsTrigger && (_rayMask & (1u << shape.Layer)) != 0;
+        proxy is ColliderShape shape && (_rayTriggers || !shape.IsTrigger) && (_rayMask & (1u << shape.Layer)) != 0;
 
     /// <summary>One fixed step of <paramref name="dt"/> game seconds, then the enter callbacks it produced.</summary>
     internal void Step(float dt)

@@ -243,11 +243,9 @@ public sealed class GameControllerTests : IDisposable
 
         _scene.LoadMenu();
 
-        foreach (string name in new[] { "Start", "Restore", "SpawnBlock", "AddScore" })
+        foreach (string name in new[] { "Start", "Stop", "Restore", "SpawnBlock", "AddScore" })
         {
             Assert.Equal(0, Events.HandlerCount(name));
         }
-        // The screens live on and still answer the end of a game.
-        Assert.Equal(1, Events.HandlerCount(nameof(Events.Stop)));
     }
 }
