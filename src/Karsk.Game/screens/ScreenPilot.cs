@@ -51,6 +51,7 @@ public sealed class ScreenPilot : Component
         if (Swerve()) return;
         var button = Next(game);
         if (button == null) return;
+        App.Log.Write($"pilot: taps {button.Name}");
         m_At = App.Widgets.CanvasToPixels(App.Widgets.RectOf(button).Center);
         App.Input.ReportPointer(FINGER, m_At, true);
         m_Holding = true;

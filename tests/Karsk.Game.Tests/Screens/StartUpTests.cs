@@ -63,6 +63,27 @@ public sealed class StartUpTests
         Assert.Equal(1, Events.HandlerCount(nameof(Events.Stop)));
     }
 
+    [Fact]
+    public void TheLoadingSpinnerTurnsAnEighthEveryFifthOfASecondWhileItShowsAndStopsWithTheOverlay()
+    {
+        using var host = new ScreensHost();
+        var spinner = host.UI.m_LoadinOverlay.SceneObject.GetComponentInChildren<Spinner>()!;
+        float Angle() => spinner.Transform.LocalEulerAngles.Z;
+
+        // The first turn comes with the overlay, then one per 0.2 s of game time.
+        Assert.Equal(315f, Angle(), 2);
+        host.RunFor(0.21);
+        Assert.Equal(270f, Angle(), 2);
+        host.RunFor(0.2);
+        Assert.Equal(225f, Angle(), 2);
+
+        host.RunFor(1);
+        Assert.False(spinner.IsActive);
+        float stopped = Angle();
+        host.RunFor(1);
+        Assert.Equal(stopped, Angle());
+    }
+
     private static int Count<T>(ScreensHost host) where T : class
     {
         int n = 0;
