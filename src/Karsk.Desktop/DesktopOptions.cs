@@ -13,7 +13,7 @@ public sealed class DesktopOptions
     /// <summary>How long a screenshot run lasts when no --quit-after is given.</summary>
     public const double DefaultScreenshotSeconds = 1.0;
 
-    public const string Usage =
+    public static readonly string Usage =
         """
         Usage: Karsk [options]
           --size WxH             window size in pixels (default 540x960)
@@ -28,8 +28,13 @@ public sealed class DesktopOptions
           --show SCREEN          play through the screens as far as SCREEN: menu, tutorial, game, pause,
                                  settings, gameover, leaderboard or advert (with --screenshot, to look at it)
           --location NAME        start straight in a game on the road of Farm, Desert or Canyon, without the menu
+          --verbose              print every line of the log, not only warnings and errors
+          --version              print the version and stop
           --help                 show this help
-        """;
+
+        The log of a run is karsk.log in the data folder; the run before it is kept as karsk.previous.log.
+
+        """ + Environment.NewLine + Environment.NewLine + ExitCodes.Table;
 
     public int Width { get; private set; } = DefaultWidth;
 
@@ -61,6 +66,11 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; private set; }
 
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>Every log line goes to the terminal, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+
     /// <summary>When the run ends by itself: --quit-after, or the default length of a screenshot run.</summary>
     public double? RunSeconds => QuitAfter ?? (ScreenshotPath != null ? DefaultScreenshotSeconds : null);
 
@@ -87,6 +97,14 @@ public sealed class DesktopOptions
                 case "-h":
                     NoValue(name, inline);
                     o.ShowHelp = true;
+                    break;
+                case "--version":
+                    NoValue(name, inline);
+                    o.ShowVersion = true;
+                    break;
+                case "--verbose":
+                    NoValue(name, inline);
+                    o.Verbose = true;
                     break;
                 case "--autoplay":
                     NoValue(name, inline);

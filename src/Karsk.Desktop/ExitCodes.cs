@@ -1,6 +1,6 @@
 namespace Karsk.Desktop;
 
-/// <summary>Process exit codes of the desktop game.</summary>
+/// <summary>Process exit codes of the desktop game; --help and the README list the same.</summary>
 public static class ExitCodes
 {
     public const int Ok = 0;
@@ -11,9 +11,36 @@ public static class ExitCodes
     /// <summary>No display to open a window on, or the window could not be created.</summary>
     public const int NoDisplay = 2;
 
+    /// <summary>A bad command line (the usual "usage" code).</summary>
+    public const int Usage = 64;
+
     /// <summary>A settings file of the game's data is missing or broken (the usual "data error" code).</summary>
     public const int BadData = 65;
 
-    /// <summary>A bad command line (the usual "usage" code).</summary>
-    public const int Usage = 64;
+    /// <summary>The --data-dir given cannot be used: a file, or a folder that cannot be read or written (the usual "cannot create" code).</summary>
+    public const int DataFolderUnusable = 73;
+
+    /// <summary>Another game already plays on this data folder (the usual "try again later" code).</summary>
+    public const int DataFolderInUse = 75;
+
+    /// <summary>Stopped by Ctrl+C (SIGINT): 128 + 2, as shells report it.</summary>
+    public const int Interrupted = 130;
+
+    /// <summary>Stopped by SIGTERM: 128 + 15.</summary>
+    public const int Terminated = 143;
+
+    /// <summary>The list --help prints.</summary>
+    public const string Table =
+        """
+        Exit codes:
+          0    the game was closed (window, Escape, or the run's time was up)
+          1    failure after the start (details in karsk.log)
+          2    no display to open a window on
+          64   bad command line, or a --screenshot folder that cannot be written
+          65   the game's own data files are broken
+          73   the --data-dir given cannot be used (a file, or not readable and writable)
+          75   another Karsk game is using the same data folder
+          130  stopped by Ctrl+C (SIGINT), after saving
+          143  stopped by SIGTERM, after saving
+        """;
 }

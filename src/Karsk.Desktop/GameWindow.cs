@@ -23,27 +23,38 @@ internal sealed class GameWindow : IDisposable
 
     private readonly DesktopOptions _options;
     private readonly SettingsAssets _settings;
+    private readonly Log _log;
+    private readonly string _dataDirectory;
+    private readonly string? _keepNothingReason;
     private App? _app;
     private SceneRenderer? _scene;
     private WidgetRenderer? _widgets;
     private AudioOutput? _audio;
     private bool _windowOpen;
+    private bool _disposed;
 
-    public GameWindow(DesktopOptions options, SettingsAssets settings)
+    /// <param name="dataDirectory">The data folder of the saves.</param>
+    /// <param name="keepNothingReason">Why the folder may not be written this run (the saves are then only read), or null.</param>
+    public GameWindow(DesktopOptions options, SettingsAssets settings, Log log, string dataDirectory, string? keepNothingReason)
     {
         _options = options;
         _settings = settings;
+        _log = log;
+        _dataDirectory = dataDirectory;
+        _keepNothingReason = keepNothingReason;
     }
 
     public int Run()
     {
+        RaylibLog.Target = _log;
         OpenWindow();
+        var log = _log;
+        InstallPointerEvents(log);
 
-        var log = new Log();
-        log.AddSink(Console.WriteLine);
         _app = new App(new AppOptions
         {
-            DataDirectory = _options.DataDirectory,
+            DataDirectory = _dataDirectory,
+            KeepNothingReason = _keepNothingReason,
             Seed = _options.Seed ?? Environment.TickCount,
             ScreenSize = WindowSize(),
             Log = log,
@@ -91,13 +102,27 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(rate > 0 ? rate : FallbackRefreshRate);
     }
 
+    private static void InstallPointerEvents(Log log)
+    {
+        if (GlfwPointerEvents.TryInstall(out string reason)) log.Write("input: every mouse press and release is seen, also inside one frame");
+        else log.Write($"input: only the mouse button of each frame is seen, so a very quick click may be missed ({reason})");
+    }
+
     private int Loop(App app, SceneRenderer scene, WidgetRenderer widgets, AudioOutput audio, InputBridge input)
     {
         double? runSeconds = _options.RunSeconds;
         var clock = Stopwatch.StartNew();
         long frames = 0;
+        _log.Write($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open");
         while (!app.Device.QuitRequested)
         {
+            // A signal ends the run between two frames, by the same way out as closing the window.
+            if (ShutdownSignals.Requested)
+            {
+                _log.Write($"stopping on {ShutdownSignals.Name}");
+                return ShutdownSignals.ExitCode;
+            }
+
             // The window's close button quits from any screen, as the back key does.
             if (Raylib.WindowShouldClose()) app.Device.Quit();
             if (app.Device.QuitRequested) break;
@@ -131,6 +156,8 @@ internal sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         // The game first (its destruction hooks may still look at the scene), then GPU resources, then the window:
         // raylib crashes when meshes or shaders are freed after the window has closed.
         _app?.Dispose();

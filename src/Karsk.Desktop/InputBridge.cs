@@ -11,6 +11,7 @@ namespace Karsk.Desktop;
 internal sealed class InputBridge
 {
     private const int MaxTouches = 10;
+    private const int LeftButton = 0;
 
     private readonly bool[] _keyWasDown;
     private readonly bool[] _keyIsDown;
@@ -21,6 +22,7 @@ internal sealed class InputBridge
     private int _touchCount;
     private bool _mouseWasDown;
     private Vector2 _mousePosition;
+    private Vector2 _cursor = Raylib.GetMousePosition();
     private bool _wasFocused = true;
 
     public InputBridge()
@@ -51,6 +53,13 @@ internal sealed class InputBridge
 
     private void FeedMouse(InputState input, float windowHeight)
     {
+        if (GlfwPointerEvents.Installed)
+        {
+            FeedMouseEvents(input, windowHeight);
+            return;
+        }
+
+        // Without the window system's events: the button as of this frame (a click inside one frame is missed).
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down || _mouseWasDown)
         {
@@ -61,8 +70,30 @@ internal sealed class InputBridge
         _mouseWasDown = down;
     }
 
+    /// <summary>Every press, release and move since the last frame, in order: a quick click is a whole tap.</summary>
+    private void FeedMouseEvents(InputState input, float windowHeight)
+    {
+        while (GlfwPointerEvents.TryDequeue(out PointerEvent e))
+        {
+            if (e.Kind == PointerEventKind.Move)
+            {
+                _cursor = e.Position;
+                // Only a held button is a touch; moving the mouse with the button up is nothing to the game.
+                if (_mouseWasDown) input.ReportPointer(0, YUp(_cursor, windowHeight), true);
+            }
+            else if (e.Button == LeftButton && e.Pressed != _mouseWasDown)
+            {
+                _mousePosition = YUp(_cursor, windowHeight);
+                input.ReportPointer(0, _mousePosition, e.Pressed);
+                _mouseWasDown = e.Pressed;
+            }
+        }
+        if (_mouseWasDown) _mousePosition = YUp(_cursor, windowHeight);
+    }
+
     private void FeedTouches(InputState input, float windowHeight)
     {
+        GlfwPointerEvents.Clear();
         if (_mouseWasDown)
         {
             input.ReportPointer(0, _mousePosition, false);

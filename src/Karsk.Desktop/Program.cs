@@ -1,5 +1,7 @@
+using System.Reflection;
 using Karsk.Content;
 using Karsk.Content.Settings;
+using Karsk.Platform;
 
 namespace Karsk.Desktop;
 
@@ -7,8 +9,25 @@ public static class Program
 {
     public const string ProgramName = "Karsk";
 
+    /// <summary>The version of this build, as --version prints it.</summary>
+    public static string Version
+    {
+        get
+        {
+            string version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+            // The build adds the commit it was made from after a '+'; a short form of it is enough to find it again.
+            int plus = version.IndexOf('+');
+            if (plus < 0) return version;
+            string commit = version[(plus + 1)..];
+            return $"{version[..plus]} (commit {commit[..Math.Min(7, commit.Length)]})";
+        }
+    }
+
     public static int Main(string[] args)
     {
+        // First, so that Ctrl+C during the start still ends the run through the same clean way out.
+        ShutdownSignals.Install();
+
         DesktopOptions options;
         try
         {
@@ -26,6 +45,30 @@ public static class Program
             return ExitCodes.Ok;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"{ProgramName} {Version}");
+            return ExitCodes.Ok;
+        }
+
+        // Told now, not after the run the picture was meant to end.
+        if (options.ScreenshotPath != null)
+        {
+            string folder = Path.GetDirectoryName(options.ScreenshotPath)!;
+            if (DataFolder.Problem(folder) is string problem)
+            {
+                Console.Error.WriteLine($"{ProgramName}: --screenshot cannot write in the folder '{folder}': {problem}");
+                return ExitCodes.Usage;
+            }
+        }
+
+        // A folder the player named must be usable as it is; only the default one may fall back to a run without saves.
+        if (options.DataDirectory != null && DataFolder.Problem(options.DataDirectory) is string folderProblem)
+        {
+            Console.Error.WriteLine($"{ProgramName}: the data folder '{options.DataDirectory}' cannot be used: {folderProblem}; nothing in it was changed");
+            return ExitCodes.DataFolderUnusable;
+        }
+
         // The game's data is checked before anything opens, so a broken file is told in one line.
         SettingsAssets settings;
         try
@@ -38,6 +81,9 @@ public static class Program
             return ExitCodes.BadData;
         }
 
+        // Stopped while the sounds were being made: nothing has opened yet, so there is nothing to close.
+        if (ShutdownSignals.Requested) return ShutdownSignals.ExitCode;
+
         // raylib crashes instead of failing when it finds no display, so ask before it tries.
         if (!DisplayCheck.IsAvailable(out string reason))
         {
@@ -45,17 +91,93 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
+        string dataDirectory = options.DataDirectory ?? DataFolder.Default;
+        string? defaultFolderProblem = options.DataDirectory == null ? DataFolder.Problem(dataDirectory) : null;
+        DataFolder? held = null;
+        if (defaultFolderProblem == null)
+        {
+            try
+            {
+                held = DataFolder.TryTake(dataDirectory);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (options.DataDirectory != null)
+                {
+                    Console.Error.WriteLine($"{ProgramName}: the data folder '{dataDirectory}' cannot be used: {e.Message}; nothing in it was changed");
+                    return ExitCodes.DataFolderUnusable;
+                }
+                defaultFolderProblem = e.Message;
+            }
+            if (held == null && defaultFolderProblem == null)
+            {
+                Console.Error.WriteLine($"{ProgramName}: another Karsk game is already using the data folder '{dataDirectory}'; close it first, or give this one its own --data-dir");
+                return ExitCodes.DataFolderInUse;
+            }
+        }
+
+        var log = new Log();
+        log.AddSink(options.Verbose ? EveryLineToTerminal : WarningsToTerminal);
+        LogFile? logFile = null;
         try
         {
-            using var window = new GameWindow(options, settings);
-            return window.Run();
+            if (held != null) logFile = StartLogFile(held.Path, log);
+            else log.Warning($"the data folder '{dataDirectory}' cannot be used ({defaultFolderProblem}); this run keeps no saves and no log");
+            log.Write($"{ProgramName} {Version} on {Environment.OSVersion}, .NET {Environment.Version}; data folder {dataDirectory}");
+            return RunWindow(options, settings, log, dataDirectory, defaultFolderProblem, logFile);
+        }
+        finally
+        {
+            logFile?.Dispose();
+            held?.Dispose();
+        }
+    }
+
+    private static int RunWindow(
+        DesktopOptions options, SettingsAssets settings, Log log, string dataDirectory, string? keepNothingReason, LogFile? logFile)
+    {
+        try
+        {
+            using var window = new GameWindow(options, settings, log, dataDirectory, keepNothingReason);
+            int code = window.Run();
+            window.Dispose();
+            log.Write($"closed cleanly, exit code {code}");
+            return code;
         }
         catch (Exception e)
         {
-            // One line a player can report, then the details for whoever fixes it.
-            Console.Error.WriteLine($"{ProgramName}: stopped on an error: {e.Message}");
-            Console.Error.WriteLine(e);
+            // One line a player can report; the details go where whoever fixes it will look.
+            logFile?.Write("error: " + e);
+            Console.Error.WriteLine(logFile != null
+                ? $"{ProgramName}: stopped on an error: {e.Message} (the details are in {logFile.Path})"
+                : $"{ProgramName}: stopped on an error: {e.Message}{Environment.NewLine}{e}");
             return ExitCodes.Failure;
         }
     }
+
+    private static LogFile? StartLogFile(string directory, Log log)
+    {
+        try
+        {
+            LogFile file = LogFile.Open(directory);
+            log.AddSink(file.Write);
+            return file;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"no log file this run: {e.Message}");
+            return null;
+        }
+    }
+
+    // The terminal shows what a player must know; the log file has everything.
+    private static void WarningsToTerminal(string line)
+    {
+        if (line.StartsWith("warning: ", StringComparison.Ordinal) || line.StartsWith("error: ", StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine($"{ProgramName}: {line}");
+        }
+    }
+
+    private static void EveryLineToTerminal(string line) => Console.Error.WriteLine($"{ProgramName}: {line}");
 }

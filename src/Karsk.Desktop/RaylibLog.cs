@@ -13,6 +13,9 @@ internal static unsafe class RaylibLog
     private static readonly List<string> s_heldBack = new();
     private static bool s_creatingWindow;
 
+    /// <summary>The run's log, once there is one: raylib's lines then reach the log file as well.</summary>
+    public static Karsk.Platform.Log? Target { get; set; }
+
     public static void Install()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -29,7 +32,7 @@ internal static unsafe class RaylibLog
     public static void EndWindowCreation()
     {
         s_creatingWindow = false;
-        for (int i = 0; i < s_heldBack.Count; i++) Console.Error.WriteLine($"raylib: {s_heldBack[i]}");
+        for (int i = 0; i < s_heldBack.Count; i++) Write(s_heldBack[i]);
         s_heldBack.Clear();
     }
 
@@ -45,6 +48,12 @@ internal static unsafe class RaylibLog
             Environment.Exit(ExitCodes.NoDisplay);
         }
         if (s_creatingWindow) s_heldBack.Add(message);
+        else Write(message);
+    }
+
+    private static void Write(string message)
+    {
+        if (Target != null) Target.Warning($"raylib: {message}");
         else Console.Error.WriteLine($"raylib: {message}");
     }
 

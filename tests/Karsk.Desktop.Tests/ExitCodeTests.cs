@@ -33,6 +33,87 @@ public sealed class ExitCodeTests
     }
 
     [Fact]
+    public void A_data_folder_that_is_a_file_is_refused_with_its_own_code_and_left_alone()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "karsk-not-a-folder-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "a player's own file");
+        try
+        {
+            // No display is needed to be told.
+            var run = KarskProcess.Run(["--data-dir", file], env => env.Remove("DISPLAY"));
+
+            Assert.True(run.ExitCode == ExitCodes.DataFolderUnusable, run.ToString());
+            string line = Assert.Single(run.ErrorLines);
+            Assert.Equal($"Karsk: the data folder '{file}' cannot be used: it is a file, not a folder; nothing in it was changed", line);
+            Assert.Equal("a player's own file", File.ReadAllText(file));
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + "*.broken-*"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [RootFact]
+    public void A_read_only_data_folder_is_refused_with_its_own_code()
+    {
+        string mount = Path.Combine(Path.GetTempPath(), "karsk-ro-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(mount);
+        Sh("mount", "-t", "tmpfs", "-o", "size=256k,ro", "tmpfs", mount);
+        try
+        {
+            var run = KarskProcess.Run(["--data-dir", mount], env => env.Remove("DISPLAY"));
+
+            Assert.True(run.ExitCode == ExitCodes.DataFolderUnusable, run.ToString());
+            string line = Assert.Single(run.ErrorLines);
+            Assert.Contains("read-only", line);
+        }
+        finally
+        {
+            Sh("umount", "-l", mount);
+            Directory.Delete(mount);
+        }
+    }
+
+    [Fact]
+    public void A_screenshot_folder_that_cannot_be_written_is_told_before_the_run()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "karsk-blocker-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "");
+        try
+        {
+            var run = KarskProcess.Run(["--screenshot", Path.Combine(file, "shot.png")], env => env.Remove("DISPLAY"));
+
+            Assert.True(run.ExitCode == ExitCodes.Usage, run.ToString());
+            string line = Assert.Single(run.ErrorLines);
+            Assert.StartsWith($"Karsk: --screenshot cannot write in the folder '{file}'", line);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Version_is_printed_without_a_display()
+    {
+        var run = KarskProcess.Run(["--version"], env => env.Remove("DISPLAY"));
+
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
+        Assert.Matches(@"^Karsk \d+\.\d+\.\d+", run.StdOut);
+        Assert.Equal("", run.StdErr);
+    }
+
+    private static void Sh(string program, params string[] arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false };
+        foreach (string a in arguments) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        process.WaitForExit();
+        Assert.Equal(0, process.ExitCode);
+    }
+
+    [Fact]
     public void A_display_without_OpenGL_is_refused_before_raylib_would_crash()
     {
         using var server = PrivateXServer.Start("-extension", "GLX");
@@ -51,6 +132,12 @@ public sealed class ExitCodeTests
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.Contains("--screenshot PATH", run.StdOut);
+        // Every exit code a script may meet is listed.
+        foreach (int code in new[] { ExitCodes.Ok, ExitCodes.Failure, ExitCodes.NoDisplay, ExitCodes.Usage, ExitCodes.BadData,
+                     ExitCodes.DataFolderUnusable, ExitCodes.DataFolderInUse, ExitCodes.Interrupted, ExitCodes.Terminated })
+        {
+            Assert.Matches($@"(?m)^  {code} +\S", run.StdOut);
+        }
         Assert.Equal("", run.StdErr);
     }
 }

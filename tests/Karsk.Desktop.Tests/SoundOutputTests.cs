@@ -139,8 +139,11 @@ public sealed class SoundOutputTests : IDisposable
             });
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
-        var lines = run.StdOut.Split('\n').Where(l => l.StartsWith("audio:", StringComparison.Ordinal)).ToList();
-        Assert.Equal("audio: no sound device (no playback device under /dev/snd and no sound server); the game runs without sound", Assert.Single(lines));
-        Assert.DoesNotContain("ALSA", run.StdErr);
+        // One line in the log; nothing on the terminal at every start.
+        string log = File.ReadAllText(Path.Combine(_folder, "data", LogFile.FileName));
+        var lines = log.Split('\n').Where(l => l.Contains(" audio:", StringComparison.Ordinal)).ToList();
+        Assert.EndsWith("audio: no sound device (no playback device under /dev/snd and no sound server); the game runs without sound", Assert.Single(lines));
+        Assert.Equal("", run.StdOut);
+        Assert.Equal("", run.StdErr);
     }
 }

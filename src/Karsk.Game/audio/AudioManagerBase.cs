@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Karsk.Platform;
 
 namespace Karsk;
@@ -20,6 +22,12 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
     private const string SoundSourceName = "SoundSource";
 
     private static int _currentId;
+
+    // "NaN" and "Infinity" are read rather than refused, so that they are mended like any other volume out of range.
+    private static readonly JsonSerializerOptions s_readOptions = new()
+    {
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
 
     // Runtime state only: a copied manager starts empty.
     [NonSerialized] private bool _isInitialized;
@@ -621,7 +629,7 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
         PersistentData? data;
         try
         {
-            data = JsonSerializer.Deserialize<PersistentData>(text);
+            data = JsonSerializer.Deserialize<PersistentData>(text, s_readOptions);
         }
         catch (JsonException)
         {
@@ -634,12 +642,22 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
             return;
         }
 
-        // As stored: the setters that clamp and apply are for callers, the restore only puts the values back.
-        MusicVolume = data._musicVolume;
-        SoundVolume = data._soundVolume;
+        // The private setters put the values back without applying them; a volume edited out of 0..1 (or one a
+        // faulty build wrote) is brought into range first: unclamped, an infinite volume makes every later save fail.
+        float music = RestoredVolume(data._musicVolume);
+        float sound = RestoredVolume(data._soundVolume);
+        bool mended = music != data._musicVolume || sound != data._soundVolume;
+        MusicVolume = music;
+        SoundVolume = sound;
         MuteMusic = data._muteMusic;
         MuteSound = data._muteSound;
+        if (!mended) return;
+        App.Log.Warning(string.Create(CultureInfo.InvariantCulture,
+            $"The saved audio settings under '{AudioPersistKey}' held volumes out of range (music {data._musicVolume}, sound {data._soundVolume}); they are now {music} and {sound}."));
+        PersistCurrentState();
     }
+
+    private static float RestoredVolume(float stored) => float.IsNaN(stored) ? 1f : Math.Clamp(stored, 0f, 1f);
 
     protected override void Destroyed()
     {

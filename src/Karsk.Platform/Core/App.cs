@@ -32,7 +32,10 @@ public sealed class App : IDisposable
         Tweens = new TweenRunner(Clock);
         Device = new Device();
         Mixer = new Mixer();
-        Store = KeyValueStore.Open(options.DataDirectory ?? KeyValueStore.DefaultDataDirectory(), Log);
+        string dataDirectory = options.DataDirectory ?? KeyValueStore.DefaultDataDirectory();
+        Store = options.KeepNothingReason != null
+            ? KeyValueStore.OpenCopy(dataDirectory, Log, options.KeepNothingReason)
+            : KeyValueStore.Open(dataDirectory, Log);
         Services = new MobileServices(Store, Log, options.Services);
         s_current.Value = this;
         Scenes = new SceneLoader(this);

@@ -8,6 +8,12 @@ public sealed class AppOptions
     /// <summary>Folder of the saved data; none = the user's data folder.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>
+    /// Why the data folder may not be written to this run, or null. When set, the saved settings are read from it
+    /// without changing anything, and this run's changes stay in memory (the desktop's unusable default folder).
+    /// </summary>
+    public string? KeepNothingReason { get; init; }
+
     public int Seed { get; init; } = Environment.TickCount;
 
     /// <summary>Window size in pixels.</summary>

@@ -17,6 +17,8 @@ public sealed class InputState
     private readonly HashSet<Key> _upThisFrame = new();
     private readonly List<(Key Key, bool Down)> _pendingKeys = new();
     private readonly List<int> _fingerScratch = new();
+    private readonly HashSet<int> _deferredFingers = new();
+    private readonly HashSet<Key> _deferredKeys = new();
 
     public int TouchCount => _touches.Count;
 
@@ -58,7 +60,12 @@ public sealed class InputState
         for (int i = 0; i < _pendingKeys.Count; i++)
         {
             var (key, down) = _pendingKeys[i];
-            if (down)
+            if (_deferredKeys.Contains(key))
+            {
+                // After a release that waits for the next frame, the key's later events wait too, in order.
+                (carried ??= new()).Add((key, down));
+            }
+            else if (down)
             {
                 if (_held.Add(key)) _downThisFrame.Add(key);
             }
@@ -66,6 +73,7 @@ public sealed class InputState
             {
                 // Pressed and released within one frame: show the press now and the release next frame.
                 (carried ??= new()).Add((key, false));
+                _deferredKeys.Add(key);
             }
             else if (_held.Remove(key))
             {
@@ -73,6 +81,7 @@ public sealed class InputState
             }
         }
         _pendingKeys.Clear();
+        _deferredKeys.Clear();
         if (carried != null) _pendingKeys.AddRange(carried);
     }
 
@@ -91,14 +100,30 @@ public sealed class InputState
         for (int i = 0; i < _pendingPointer.Count; i++)
         {
             var (id, pos, down) = _pendingPointer[i];
+            if (_deferredFingers.Contains(id))
+            {
+                // Several taps inside one frame: each waits its turn, so every press and release is seen, in order.
+                (carried ??= new()).Add((id, pos, down));
+                continue;
+            }
             if (_fingers.TryGetValue(id, out var f))
             {
                 if (f.Phase == TouchPhase.Began && f.BeganThisFrame && !down)
                 {
                     (carried ??= new()).Add((id, pos, false));
+                    _deferredFingers.Add(id);
                     continue;
                 }
-                if (f.Lifted) continue;
+                if (f.Lifted)
+                {
+                    // Lifted this frame and down again: the new touch begins once this one has ended.
+                    if (down && !f.Canceled)
+                    {
+                        (carried ??= new()).Add((id, pos, true));
+                        _deferredFingers.Add(id);
+                    }
+                    continue;
+                }
                 if (pos != f.Position) { f.Delta += pos - f.Position; f.Position = pos; f.Moved = true; }
                 if (!down) f.Lifted = true;
             }
@@ -108,6 +133,7 @@ public sealed class InputState
             }
         }
         _pendingPointer.Clear();
+        _deferredFingers.Clear();
         if (carried != null) _pendingPointer.AddRange(carried);
 
         _touches.Clear();

@@ -17,6 +17,8 @@ public sealed class GameService
     private readonly MobileServicesOptions _options;
     private readonly List<ScoreRequest> _scoreRequests = new();
     private readonly List<ScoreRequest> _delivering = new();
+    private readonly List<LeaderboardEntry> _bestScratch = new(1);
+    private readonly HashSet<string> _oddRowsTold = new(StringComparer.Ordinal);
     private bool _signInPending;
     private bool _showPending;
     private double _signInRemaining;
@@ -104,26 +106,52 @@ public sealed class GameService
         _scoreRequests.Add(new ScoreRequest(leaderboard, callback));
     }
 
-    /// <summary>The best <paramref name="count"/> entries of a board, highest first; equal scores in the order they were made.</summary>
+    /// <summary>
+    /// The best <paramref name="count"/> entries of a board, highest first; equal scores in the order they were made.
+    /// Rows this service could not have written (a score that is not a whole number, a date that is not a date) are
+    /// left out, with one warning per board and run.
+    /// </summary>
     public IReadOnlyList<LeaderboardEntry> GetTopScores(string leaderboard, int count)
     {
         ArgumentNullException.ThrowIfNull(leaderboard);
         var entries = new List<LeaderboardEntry>();
         if (count <= 0 || !EnsureTables()) return entries;
+        ReadSoundRows(leaderboard, count, entries);
+        return entries;
+    }
 
+    private void ReadSoundRows(string leaderboard, int count, List<LeaderboardEntry> entries)
+    {
+        int odd = 0;
         try
         {
             using SqliteCommand command = _store.Connection.CreateCommand();
+            // Only whole-number scores take part in the order: SQLite sorts text and huge reals above any integer.
+            // A board holds at most its kept rows, so reading past a few odd ones costs nothing.
             command.CommandText =
-                "SELECT score, player, date_utc FROM leaderboard_entry WHERE board = $board " +
-                "ORDER BY score DESC, id LIMIT $count";
+                "SELECT score, player, date_utc FROM leaderboard_entry WHERE board = $board AND typeof(score) = 'integer' " +
+                "ORDER BY score DESC, id";
             command.Parameters.AddWithValue("$board", leaderboard);
-            command.Parameters.AddWithValue("$count", count);
-            using SqliteDataReader reader = command.ExecuteReader();
-            while (reader.Read())
+            using (SqliteDataReader reader = command.ExecuteReader())
             {
-                DateTime date = DateTime.Parse(reader.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-                entries.Add(new LeaderboardEntry(reader.GetInt64(0), reader.GetString(1), date.ToUniversalTime()));
+                while (entries.Count < count && reader.Read())
+                {
+                    if (reader.GetValue(1) is string player && reader.GetValue(2) is string text
+                        && DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out DateTime date))
+                    {
+                        entries.Add(new LeaderboardEntry(reader.GetInt64(0), player, date.ToUniversalTime()));
+                    }
+                    else
+                    {
+                        odd++;
+                    }
+                }
+            }
+
+            if (!_oddRowsTold.Contains(leaderboard))
+            {
+                command.CommandText = "SELECT count(*) FROM leaderboard_entry WHERE board = $board AND typeof(score) <> 'integer'";
+                odd += Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
             }
         }
         catch (SqliteException e)
@@ -131,7 +159,10 @@ public sealed class GameService
             _log.Error($"could not read leaderboard '{leaderboard}': {e.Message}");
         }
 
-        return entries;
+        if (odd > 0 && _oddRowsTold.Add(leaderboard))
+        {
+            _log.Warning($"leaderboard '{leaderboard}' in {_store.FilePath ?? "memory"} has {odd} row(s) this game cannot read (edited by hand?); they are left out");
+        }
     }
 
     /// <summary>
@@ -233,19 +264,9 @@ public sealed class GameService
     private long? ReadBest(string leaderboard)
     {
         if (!EnsureTables()) return null;
-        try
-        {
-            using SqliteCommand command = _store.Connection.CreateCommand();
-            command.CommandText = "SELECT max(score) FROM leaderboard_entry WHERE board = $board";
-            command.Parameters.AddWithValue("$board", leaderboard);
-            object? result = command.ExecuteScalar();
-            return result is long score ? score : null;
-        }
-        catch (SqliteException e)
-        {
-            _log.Error($"could not read best score on leaderboard '{leaderboard}': {e.Message}");
-            return null;
-        }
+        _bestScratch.Clear();
+        ReadSoundRows(leaderboard, 1, _bestScratch);
+        return _bestScratch.Count > 0 ? _bestScratch[0].Score : null;
     }
 
     private bool EnsureTables()

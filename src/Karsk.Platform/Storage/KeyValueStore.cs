@@ -18,6 +18,14 @@ public sealed class KeyValueStore : IDisposable
 
     internal const int SchemaVersion = 1;
 
+    /// <summary>How long a statement waits for another program to let go of the file.</summary>
+    internal const int BusyTimeoutSeconds = 2;
+
+    /// <summary>Back-off between tries while saving fails: doubling from the first to the last.</summary>
+    internal const int FirstRetryMilliseconds = 250;
+
+    internal const int LastRetryMilliseconds = 8000;
+
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
     private static readonly string[] SideFileSuffixes = ["-wal", "-shm", "-journal"];
 
@@ -34,6 +42,8 @@ public sealed class KeyValueStore : IDisposable
     private readonly SqliteCommand _deleteAll;
     private bool _clearAll;
     private bool _disposed;
+    private int _failures;
+    private long _retryAt;
 
     private KeyValueStore(string? path, SqliteConnection connection, Log log)
     {
@@ -73,10 +83,11 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>
-    /// Opens (or creates) <c>karsk.db</c> in <paramref name="directory"/>. A file that is not a readable Karsk store is
-    /// moved aside to <c>karsk.db.broken-&lt;UTC time&gt;</c> with one warning, and the store starts empty. When the
-    /// folder cannot be used at all (not creatable, not writable), one error is logged and the store lives in memory
-    /// for this run, so the game still starts.
+    /// Opens (or creates) <c>karsk.db</c> in <paramref name="directory"/>. Only a file proven not to be a sound Karsk
+    /// store (not a database, malformed, failing its integrity check, another application's) is moved aside to
+    /// <c>karsk.db.broken-&lt;UTC time&gt;</c>, with one warning, and the store starts empty. Any other trouble (a full
+    /// disk, the file busy or read-only, no permission, an I/O error) leaves the file as it is: one error line says
+    /// what is wrong, and the store keeps what it could read in memory for this run, so the game still starts.
     /// </summary>
     public static KeyValueStore Open(string directory, Log log)
     {
@@ -84,15 +95,50 @@ public sealed class KeyValueStore : IDisposable
         ArgumentNullException.ThrowIfNull(log);
 
         string path = Path.Combine(Path.GetFullPath(directory), FileName);
+        bool walExisted = File.Exists(path + "-wal"), shmExisted = File.Exists(path + "-shm");
         try
         {
             return OpenFile(path, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
         {
-            log.Error($"saved settings {path} could not be opened ({OneLine(e.Message)}); settings of this run will not be kept");
-            return OpenInMemory(log);
+            string reason = Describe(e, Path.GetDirectoryName(path)!);
+            log.Error($"saved settings {path} cannot be used now: {reason}; the game goes on, but changes made in this run will not be kept");
+            KeyValueStore store = OpenInMemory(log);
+            // A busy file would only keep the start waiting again; anything else may still be readable.
+            if (!IsBusy(e)) store.CopyReadableValuesFrom(path);
+            RemoveSideFilesLeftByAFailedOpen(path, walExisted, shmExisted);
+            store.NotKeptReason = reason;
+            return store;
         }
+    }
+
+    /// <summary>Why this run's changes will not reach the disk (the file could not be used at start), or null.</summary>
+    public string? NotKeptReason { get; private set; }
+
+    /// <summary>Saving has failed since the last flush that worked; the changes wait in memory for the next try.</summary>
+    public bool IsFailing => _failures > 0;
+
+    /// <summary>Tries that failed since the last one that worked.</summary>
+    internal int FailuresInARow => _failures;
+
+    /// <summary>Milliseconds of a steady clock; tests replace it to run the back-off without waiting.</summary>
+    internal Func<long> Milliseconds { get; set; } = static () => Environment.TickCount64;
+
+    /// <summary>
+    /// A store in memory that starts from what <c>karsk.db</c> in <paramref name="directory"/> holds, read without
+    /// changing anything there, and keeps nothing (a data folder the game may not write to).
+    /// </summary>
+    public static KeyValueStore OpenCopy(string directory, Log log, string reason)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        KeyValueStore store = OpenInMemory(log);
+        string path = Path.Combine(Path.GetFullPath(directory), FileName);
+        bool walExisted = File.Exists(path + "-wal"), shmExisted = File.Exists(path + "-shm");
+        store.CopyReadableValuesFrom(path);
+        RemoveSideFilesLeftByAFailedOpen(path, walExisted, shmExisted);
+        store.NotKeptReason = reason;
+        return store;
     }
 
     /// <summary>A store that keeps nothing after it is closed (tests, and the fallback when the data folder is unusable).</summary>
@@ -239,13 +285,17 @@ public sealed class KeyValueStore : IDisposable
     public bool HasUnsavedChanges => _clearAll || _dirty.Count > 0;
 
     /// <summary>
-    /// Writes all changes since the last flush in one transaction. On failure nothing is written, the error is logged
-    /// and the changes stay pending for the next flush.
+    /// Writes all changes since the last flush in one transaction. On failure nothing is written and the changes stay
+    /// pending; one warning says that saving fails, later calls try again after a growing pause (they return at once
+    /// meanwhile), and one more warning says when saving works again.
     /// </summary>
-    public void Flush()
+    public void Flush() => Flush(force: false);
+
+    private void Flush(bool force)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!_clearAll && _dirty.Count == 0) return;
+        if (_failures > 0 && !force && Milliseconds() < _retryAt) return;
 
         try
         {
@@ -275,10 +325,18 @@ public sealed class KeyValueStore : IDisposable
             transaction.Commit();
             _dirty.Clear();
             _clearAll = false;
+            if (_failures > 0) _log.Warning($"saving settings to {FilePath ?? "memory"} works again; nothing was lost");
+            _failures = 0;
         }
         catch (SqliteException e)
         {
-            _log.Error($"could not save settings to {FilePath ?? "memory"}: {e.Message}");
+            if (_failures == 0)
+            {
+                _log.Warning($"could not save settings to {FilePath ?? "memory"}: {Describe(e, Path.GetDirectoryName(FilePath))}; the game goes on, keeps the changes in memory and tries again");
+            }
+            int pause = FirstRetryMilliseconds << Math.Min(_failures, 10);
+            _retryAt = Milliseconds() + Math.Min(pause, LastRetryMilliseconds);
+            _failures++;
         }
         finally
         {
@@ -292,17 +350,40 @@ public sealed class KeyValueStore : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        Flush();
+        // The last chance to keep this run's changes: no back-off now.
+        Flush(force: true);
         _disposed = true;
         _upsert.Dispose();
         _delete.Dispose();
         _deleteAll.Dispose();
+        CloseConnection();
+    }
+
+    /// <summary>
+    /// Folds the WAL back into the file before closing, so a clean end leaves karsk.db alone, without -wal or -shm
+    /// (closing does this by itself, but not after a write that failed on a full disk).
+    /// </summary>
+    private void CloseConnection()
+    {
+        if (FilePath != null)
+        {
+            try
+            {
+                Execute(_connection, "PRAGMA wal_checkpoint(TRUNCATE)");
+            }
+            catch (SqliteException)
+            {
+                // Still safe: the WAL holds what the file lacks and is read back at the next start.
+            }
+        }
         _connection.Dispose();
     }
 
-    private void Load()
+    private void Load() => ReadValues(_connection);
+
+    private void ReadValues(SqliteConnection connection)
     {
-        using SqliteCommand select = _connection.CreateCommand();
+        using SqliteCommand select = connection.CreateCommand();
         select.CommandText = "SELECT key, int_value, text_value FROM kv";
         using SqliteDataReader reader = select.ExecuteReader();
         while (reader.Read())
@@ -328,6 +409,8 @@ public sealed class KeyValueStore : IDisposable
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            // Another program holding the file makes the start wait this long at most, then go on without it.
+            DefaultTimeout = BusyTimeoutSeconds,
         }.ToString();
         var connection = new SqliteConnection(connectionString);
         connection.Open();
@@ -381,7 +464,7 @@ public sealed class KeyValueStore : IDisposable
             if (!HasSettingsTable(connection)) return "settings table missing or of another shape";
             return null;
         }
-        catch (SqliteException e)
+        catch (SqliteException e) when (IsDamage(e))
         {
             return e.Message;
         }
@@ -418,7 +501,17 @@ public sealed class KeyValueStore : IDisposable
         // WAL keeps a commit atomic across a crash; FULL syncs it to disk so it also survives a power cut.
         Execute(connection, "PRAGMA journal_mode = WAL");
         Execute(connection, "PRAGMA synchronous = FULL");
-        if (!fresh) return;
+        if (!fresh)
+        {
+            // One small write now, so a read-only file or a full disk is told at start-up and not at the first save.
+            using SqliteTransaction probe = connection.BeginTransaction();
+            using SqliteCommand command = connection.CreateCommand();
+            command.Transaction = probe;
+            command.CommandText = "PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture);
+            command.ExecuteNonQuery();
+            probe.Commit();
+            return;
+        }
 
         using SqliteTransaction transaction = connection.BeginTransaction();
         using (SqliteCommand command = connection.CreateCommand())
@@ -458,6 +551,142 @@ public sealed class KeyValueStore : IDisposable
         File.Move(path, target);
         return target;
     }
+
+    /// <summary>The file itself is bad (as opposed to the disk, a lock or the permissions getting in the way).</summary>
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    private static bool IsBusy(Exception e) => e is SqliteException s && (s.SqliteErrorCode & 0xFF) is SqliteBusy or SqliteLocked;
+
+    /// <summary>What is wrong, in words a player can act on.</summary>
+    internal static string Describe(Exception e, string? directory)
+    {
+        // SQLite reports a full disk as a write error when the room ran out in its WAL or shared-memory file.
+        if ((e is IOException || e is SqliteException s0 && (s0.SqliteErrorCode & 0xFF) is SqliteIoError or SqliteFull) && DiskIsFull(directory))
+        {
+            return "the disk is full";
+        }
+
+        switch (e)
+        {
+            case SqliteException s:
+                return (s.SqliteErrorCode & 0xFF) switch
+                {
+                    SqliteFull => "the disk is full",
+                    SqliteBusy or SqliteLocked => "another program is using the file",
+                    SqliteReadOnly => "the file or its folder is read-only",
+                    SqlitePermission or SqliteAuthorization => "permission denied",
+                    SqliteCantOpen => "the file cannot be opened (is the folder read-only, or not yours?)",
+                    SqliteIoError => "the disk reported a read or write error",
+                    _ => OneLine(s.Message),
+                };
+            case UnauthorizedAccessException:
+                return "permission denied";
+            case IOException io when io.HResult == ErrnoNoSpace:
+                return "the disk is full";
+            case IOException io when io.HResult == ErrnoReadOnlyFileSystem:
+                return "the disk is read-only";
+            default:
+                return OneLine(e.Message);
+        }
+    }
+
+    /// <summary>
+    /// A failed open may leave the WAL and shared-memory files SQLite had begun to make. Ours, with nothing in them,
+    /// they go again, so the folder is as it was; anything that was there before, or holds data, stays.
+    /// </summary>
+    private static void RemoveSideFilesLeftByAFailedOpen(string path, bool walExisted, bool shmExisted)
+    {
+        try
+        {
+            bool walRemoved = walExisted;
+            var wal = new FileInfo(path + "-wal");
+            if (!walExisted && wal.Exists && wal.Length == 0)
+            {
+                wal.Delete();
+                walRemoved = true;
+            }
+            else if (!wal.Exists)
+            {
+                walRemoved = true;
+            }
+
+            // The shared-memory file is only an index of the WAL, rebuilt by the next opener.
+            if (!shmExisted && walRemoved && !walExisted) File.Delete(path + "-shm");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only folder: then nothing could be made in it either.
+        }
+    }
+
+    private static bool DiskIsFull(string? directory)
+    {
+        if (directory == null || !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
+        try
+        {
+            return Directory.Exists(directory) && new DriveInfo(directory).AvailableFreeSpace < FullDiskBytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Takes the settings a sound file still holds, read without changing it; nothing when it cannot be read.</summary>
+    private void CopyReadableValuesFrom(string path)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            if (CheckHeader(path) != null) return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        // Read-only first; a read-only folder cannot take the shared-memory file a WAL reader needs, so then as an
+        // immutable file (a cleanly closed store has nothing left in its WAL).
+        foreach (string source in new[] { path, new Uri(path).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                string connectionString = new SqliteConnectionStringBuilder
+                {
+                    DataSource = source,
+                    Mode = SqliteOpenMode.ReadOnly,
+                    Pooling = false,
+                    DefaultTimeout = BusyTimeoutSeconds,
+                }.ToString();
+                using var reader = new SqliteConnection(connectionString);
+                reader.Open();
+                if (Scalar(reader, "PRAGMA application_id") != ApplicationId || !HasSettingsTable(reader)) return;
+                ReadValues(reader);
+                return;
+            }
+            catch (SqliteException)
+            {
+                _values.Clear();
+            }
+        }
+    }
+
+    // SQLite's primary result codes and the errno values the store tells apart.
+    private const int SqlitePermission = 3;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteIoError = 10;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
+    private const int SqliteCantOpen = 14;
+    private const int SqliteAuthorization = 23;
+    private const int SqliteNotADatabase = 26;
+    private const int ErrnoNoSpace = 28;
+
+    /// <summary>Less free room than this, after a write error, is a full disk (a few SQLite pages).</summary>
+    private const long FullDiskBytes = 64 * 1024;
+    private const int ErrnoReadOnlyFileSystem = 30;
 
     // SQLite's integrity report spans lines; the log gets one line per event.
     private static string OneLine(string text)

@@ -200,7 +200,11 @@ public sealed class WidgetSystem
                     if (b != null) _pressed[t.FingerId] = b;
                     break;
                 case TouchPhase.Ended:
-                    if (_pressed.Remove(t.FingerId, out var pressed) && ButtonAt(t.Position) == pressed) pressed.Press();
+                    if (_pressed.Remove(t.FingerId, out var pressed) && ButtonAt(t.Position) == pressed)
+                    {
+                        _app.Log.Write($"widgets: {pressed.Name} pressed");
+                        pressed.Press();
+                    }
                     break;
                 case TouchPhase.Canceled:
                     _pressed.Remove(t.FingerId);

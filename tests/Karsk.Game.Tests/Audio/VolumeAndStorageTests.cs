@@ -149,19 +149,77 @@ public sealed class VolumeAndStorageTests
     }
 
     [Fact]
-    public void RestoredVolumesAreTakenAsStored()
+    public void RestoredVolumesInRangeAreTakenAsStored()
     {
-        string stored = Record(muteSound: false, muteMusic: false, soundVolume: "1.5", musicVolume: "0.25");
+        string stored = Record(muteSound: false, muteMusic: false, soundVolume: "0.75", musicVolume: "0.25");
         AudioEventLog? log = null;
         using var host = new AudioHost(storedRecord: stored, beforeInit: manager => log = new AudioEventLog(manager));
 
-        Assert.Equal(new[] { "music volume 0.25 from 1", "sound volume 1.5 from 1" }, log!.Lines);
+        Assert.Equal(new[] { "music volume 0.25 from 1", "sound volume 0.75 from 1" }, log!.Lines);
         Assert.Equal(0.25f, host.Audio.MusicVolume);
-        Assert.Equal(1.5f, host.Audio.SoundVolume);
-        // No flag changed, so nothing was written back.
+        Assert.Equal(0.75f, host.Audio.SoundVolume);
+        // No flag changed and nothing needed mending, so nothing was written back.
         Assert.Equal(stored, host.StoredRecord);
+        Assert.DoesNotContain(host.App.Log.Recent, line => line.StartsWith("warning:"));
         host.Audio.PlayMusic(SoundID.SoundtrackMenu, 0f, true);
         Assert.Equal(0.25f * MenuLevel, host.Level(), 4);
+    }
+
+    // A record edited by hand or written by a faulty build: every start must still succeed, with volumes the
+    // mixer can use, and the record written back sound so the next save cannot fail on it.
+    [Theory]
+    [InlineData("1e39", "1", false, 1f, 1f)]
+    [InlineData("1e39", "1", true, 1f, 1f)]
+    [InlineData("-1e39", "0.5", true, 0f, 0.5f)]
+    [InlineData("\"NaN\"", "1", true, 1f, 1f)]
+    [InlineData("\"Infinity\"", "\"-Infinity\"", false, 1f, 0f)]
+    [InlineData("-0.5", "1", false, 0f, 1f)]
+    [InlineData("1.5", "2", true, 1f, 1f)]
+    [InlineData("0.25", "7", false, 0.25f, 1f)]
+    public void StoredVolumesOutOfRangeAreBroughtIntoRangeAndWrittenBackWithOneWarning(
+        string music, string sound, bool muteMusic, float expectedMusic, float expectedSound)
+    {
+        string stored = Record(muteSound: false, muteMusic: muteMusic, soundVolume: sound, musicVolume: music);
+
+        using var folder = new TempDirectory();
+        using (var host = new AudioHost(folder.Path, storedRecord: stored))
+        {
+            Assert.Equal(expectedMusic, host.Audio.MusicVolume);
+            Assert.Equal(expectedSound, host.Audio.SoundVolume);
+            Assert.Equal(muteMusic, host.Audio.MuteMusic);
+            string warning = Assert.Single(host.App.Log.Recent, line => line.StartsWith("warning:"));
+            Assert.Contains("'Audio'", warning);
+            Assert.Contains("out of range", warning);
+            string expectedRecord = Record(muteSound: false, muteMusic: muteMusic,
+                soundVolume: expectedSound.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                musicVolume: expectedMusic.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(expectedRecord, host.StoredRecord);
+
+            // The next save works.
+            host.Audio.MuteSound = true;
+        }
+
+        // The next start finds nothing to mend.
+        using var again = new AudioHost(folder.Path);
+        Assert.Equal(expectedMusic, again.Audio.MusicVolume);
+        Assert.True(again.Audio.MuteSound);
+        Assert.DoesNotContain(again.App.Log.Recent, line => line.StartsWith("warning:"));
+    }
+
+    [Theory]
+    [InlineData("{\"_muteSound\":1,\"_muteMusic\":false,\"_soundVolume\":1,\"_musicVolume\":1}")]
+    [InlineData("{\"_muteSound\":false,\"_muteMusic\":false,\"_soundVolume\":\"loud\",\"_musicVolume\":1}")]
+    [InlineData("{\"_muteSound\":false,\"_muteMusic\":false,\"_soundVolume\":1,\"_musicVolume\":[1]}")]
+    [InlineData("{\"_muteSound\":false,\"_muteMusic\":false,\"_soundVolume\":1,\"_musicVolume\":null}")]
+    public void StoredMembersOfTheWrongTypeGiveTheDefaultsAndAStartThatWorks(string stored)
+    {
+        using var host = new AudioHost(storedRecord: stored);
+
+        Assert.Equal(1f, host.Audio.MusicVolume);
+        Assert.Equal(1f, host.Audio.SoundVolume);
+        Assert.Single(host.App.Log.Recent, line => line.StartsWith("warning:") && line.Contains("'Audio'"));
+        host.Audio.MuteMusic = true;
+        Assert.Equal(Record(muteSound: false, muteMusic: true), host.StoredRecord);
     }
 
     [Theory]

@@ -42,6 +42,39 @@ public sealed class InputStateTests : IDisposable
     }
 
     [Fact]
+    public void SeveralTapsInsideOneFrameAreEachSeenInTurn()
+    {
+        // A fast tap-to-click on a touchpad, or a slow frame: three whole taps arrive between two frames.
+        for (int tap = 0; tap < 3; tap++)
+        {
+            Input.ReportPointer(0, new Vector2(10 + tap, 5), down: true);
+            Input.ReportPointer(0, new Vector2(10 + tap, 5), down: false);
+            Input.ReportKey(Key.Space, down: true);
+            Input.ReportKey(Key.Space, down: false);
+        }
+
+        var touches = new List<(TouchPhase, float)>();
+        int spaceDown = 0, spaceUp = 0;
+        for (int frame = 0; frame < 8; frame++)
+        {
+            _host.Tick();
+            if (Input.TouchCount > 0) touches.Add((Input.GetTouch(0).Phase, Input.GetTouch(0).Position.X));
+            if (Input.GetKeyDown(Key.Space)) spaceDown++;
+            if (Input.GetKeyUp(Key.Space)) spaceUp++;
+        }
+
+        Assert.Equal(
+            new[]
+            {
+                (TouchPhase.Began, 10f), (TouchPhase.Ended, 10f),
+                (TouchPhase.Began, 11f), (TouchPhase.Ended, 11f),
+                (TouchPhase.Began, 12f), (TouchPhase.Ended, 12f),
+            },
+            touches);
+        Assert.Equal((3, 3), (spaceDown, spaceUp));
+    }
+
+    [Fact]
     public void ATapInsideOneFrameIsStillSeenAsBeganThenEnded()
     {
         Input.ReportPointer(0, new Vector2(5, 5), down: true);

@@ -156,6 +156,43 @@ public sealed class GameServiceTests : IDisposable
         Assert.Empty(second.Services.Game.GetTopScores(Board, 0));
     }
 
+    // Rows edited by hand or left by another build: a date that is not a date, a score that is text or too big for a
+    // score. Each is skipped; the best and the list come from the sound rows, with one warning for the board.
+    [Theory]
+    [InlineData("'LeaderBoard', 'cheat', 5000, 'yesterday'")]
+    [InlineData("'LeaderBoard', 'cheat', 'lots', '2024-01-01T00:00:00.0000000Z'")]
+    [InlineData("'LeaderBoard', 'cheat', 1e300, '2024-01-01T00:00:00.0000000Z'")]
+    [InlineData("'LeaderBoard', 'cheat', 5000, 20240101")]
+    [InlineData("'LeaderBoard', x'00ff', 5000, '2024-01-01T00:00:00.0000000Z'")]
+    public void OddRowsAreSkippedWithOneWarningAndTheSoundRowsStillRank(string oddRow)
+    {
+        App first = StartSignedIn();
+        foreach (long score in new long[] { 300, 100 }) first.Services.Game.ReportScore(score, Board);
+        first.Dispose();
+        _apps.Remove(first);
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir.Path, KeyValueStore.FileName)};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = $"INSERT INTO leaderboard_entry (board, player, score, date_utc) VALUES ({oddRow})";
+            command.ExecuteNonQuery();
+        }
+
+        App second = StartSignedIn();
+        GameService game = second.Services.Game;
+        Assert.Equal([300L, 100L], game.GetTopScores(Board, 10).Select(e => e.Score));
+        Assert.Equal([300L], game.GetTopScores(Board, 1).Select(e => e.Score));
+        long? best = null;
+        game.LoadLocalPlayerScore(Board, (_, score) => best = score);
+        second.Tick(Frame);
+        Assert.Equal(300L, best);
+
+        string warning = Assert.Single(second.Log.Recent);
+        Assert.StartsWith("warning: ", warning);
+        Assert.Contains("'LeaderBoard'", warning);
+        Assert.Contains("1 row", warning);
+    }
+
     [Fact]
     public void ABoardKeepsItsBestEntriesOnly()
     {

@@ -1,0 +1,7 @@
+namespace Karsk.Desktop;
+
+internal enum PointerEventKind
+{
+    Button,
+    Move,
+}
