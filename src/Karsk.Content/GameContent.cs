@@ -25,7 +25,9 @@ public static class GameContent
     public static SettingsAssets LoadSettings(string dataDirectory, IClipSource clips, TemplateLibrary templates)
     {
         // The road's maps become templates first: the ground settings name its default block.
-        var road = RoadContent.Load(dataDirectory, templates, CellBuilders.CreateStandard());
+        var cells = CellBuilders.CreateStandard();
+        Props.PropCells.Register(cells, templates);
+        var road = RoadContent.Load(dataDirectory, templates, cells);
         var settings = SettingsLoader.Load(dataDirectory, clips, templates);
         road.AddTo(settings.GroundSettings, templates, Path.Combine(dataDirectory, SettingsLoader.GroundSettingsFile));
         return settings;

@@ -7,6 +7,12 @@ namespace Karsk.Content;
 public static class Layers
 {
     public const int Default = 0;
+
+    /// <summary>Grass and fences: driven through by tanks.</summary>
+    public const int Prop = 1;
+
+    /// <summary>Mines: set off by the player's tank alone.</summary>
+    public const int Mine = 2;
     public const int Ground = 8;
     public const int Obstacle = 9;
     public const int Booster = 10;
@@ -16,6 +22,8 @@ public static class Layers
     private static readonly (string Name, int Layer)[] Named =
     [
         (nameof(Default), Default),
+        (nameof(Prop), Prop),
+        (nameof(Mine), Mine),
         (nameof(Ground), Ground),
         (nameof(Obstacle), Obstacle),
         (nameof(Booster), Booster),

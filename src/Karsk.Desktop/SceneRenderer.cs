@@ -33,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Mesh _cylinder = Raylib.GenMeshCylinder(0.5f, 1, 16);
     private readonly Mesh _sphere = Raylib.GenMeshSphere(0.5f, 12, 16);
     private readonly List<(MeshRenderer Renderer, Matrix4x4 Correction)> _translucent = new();
+    private readonly ParticleRenderer _particles = new();
 
     // Looked up again only when the one in use goes away, not by a walk of every scene each frame.
     private PlatformCamera? _camera;
@@ -66,6 +67,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawTrees(app.Scenes.Active, alpha);
         DrawTrees(app.Scenes.Persistent, alpha);
         DrawTranslucent();
+        _particles.Draw(_shader, _box, eye.Right, eye.Up);
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
@@ -111,6 +113,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         for (int i = 0; i < node.ComponentCount; i++)
         {
+            if (node.GetComponentAt(i) is ParticleEffect { IsActive: true } effect) _particles.Add(effect, correction);
             if (node.GetComponentAt(i) is not MeshRenderer renderer || !renderer.IsActive || !renderer.Visible) continue;
             if (renderer.Color.A <= 0f) continue;
             if (renderer.Color.A < 1f) _translucent.Add((renderer, correction));
@@ -163,6 +166,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_box);
         Raylib.UnloadMesh(_cylinder);
         Raylib.UnloadMesh(_sphere);
+        _particles.Dispose();
         _shader.Dispose();
     }
 }

@@ -312,6 +312,7 @@ public static class BlockBuilder
                 spawn.Transform.LocalPosition = at;
                 RoadProps.Mesh(spawn, MeshShape.Sphere, new Vector3(-0.45f, 0.25f, -0.3f), new Vector3(0.7f, 0.5f, 0.7f), Dust);
                 RoadProps.Mesh(spawn, MeshShape.Sphere, new Vector3(0.45f, 0.3f, -0.35f), new Vector3(0.8f, 0.55f, 0.7f), Dust);
+                Props.ArrivalGate.Attach(spawn, at.X);
                 spawn.SetActive(false);
 
                 battle.m_DefaultDecor = decor;

@@ -33,13 +33,18 @@ public static class GameScene
     }
 
     // It plays through the input, like a player's finger.
-    private static void AddAutopilot() => new SceneObject("Autopilot").AddComponent<Autopilot>();
+    private static void AddAutopilot()
+    {
+        var pilot = new SceneObject("Autopilot").AddComponent<Autopilot>();
+        // A mine cannot be shot away: the pilot drives round it like a wall.
+        pilot.m_ExtraHazards = LayerMask.FromLayer(Layers.Mine);
+    }
 
     private static GameController AddControllers()
     {
         var input = new SceneObject("InputController").AddComponent<InputController>();
         var player = AddPlayer();
-        var enemy = new SceneObject("Enemy").AddComponent<EnemyController>();
+        var enemy = AddEnemy();
         var score = new SceneObject("ScoreController").AddComponent<ScoreController>();
         var game = new SceneObject("GameController").AddComponent<GameController>();
         game.m_InputController = input;
@@ -52,6 +57,10 @@ public static class GameScene
     // At the start position of the game settings; each Restore puts it back there.
     private static PlayerController AddPlayer() =>
         PlayerTank.Build(Bootstrap.I.GameSettings.StartPosition, Layers.Player, TemplateLibrary.CreateStandard());
+
+    // Behind the camera until the first restore hides it; a battle block brings it in.
+    private static EnemyController AddEnemy() =>
+        Props.EnemyTank.Build(new Vector3(0f, 0f, -30f), Layers.Enemy, TemplateLibrary.CreateStandard());
 
     // At the origin, unrotated: the ground shift lays blocks at absolute positions from there.
     private static void AddGround(GameController game)

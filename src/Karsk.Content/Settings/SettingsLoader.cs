@@ -42,6 +42,15 @@ public static class SettingsLoader
                 $"times BlockLength ({ground.m_BlockLength}, {GroundSettingsFile}) must be at most {int.MaxValue}, found {shift}");
         }
 
+        // A drop draws one entry of the weighted list, so the table needs at least one.
+        long entries = 0;
+        foreach (var row in loot.m_Loot) entries += row.Weight;
+        if (entries == 0)
+        {
+            throw new ContentException(Path.Combine(dataDirectory, LootSettingsFile), "Loot",
+                "needs at least one row of Weight 1 or more: broken obstacles and cut grass draw their loot from it");
+        }
+
         return new SettingsAssets(game, animation, pool, ground, loot, sound);
     }
 

@@ -19,6 +19,10 @@ public sealed class TemplateLibrary
         var library = new TemplateLibrary();
         library.Register(EffectTemplates.RocketExplosion, EffectTemplates.BuildRocketExplosion);
         Tanks.RocketTemplates.Register(library);
+        Props.PickUpTemplates.Register(library);
+        Props.ObstacleTemplates.Register(library);
+        Props.VergeTemplates.Register(library);
+        Props.MineTemplates.Register(library);
         return library;
     }
 

@@ -10,5 +10,5 @@ public sealed class LootItem
     public SceneObject? Template;
 
     /// <summary>Entries the template gets in the weighted list.</summary>
-    [Setting] public int Weight;
+    [Setting(Min = 0, Why = "it is how many entries the template gets in the weighted list")] public int Weight;
 }

@@ -33,8 +33,12 @@ public sealed class Autopilot : Component
     // Read from the road each frame, per line (index 0 = Line1).
     [NonSerialized] private readonly float[] m_Obstacle = new float[5];
     [NonSerialized] private readonly bool[] m_Breakable = new bool[5];
+    [NonSerialized] private readonly bool[] m_Low = new bool[5];
     [NonSerialized] private readonly float[] m_HoleStart = new float[5];
     [NonSerialized] private readonly float[] m_HoleEnd = new float[5];
+
+    // Layers besides the obstacles and the enemy that the pilot keeps out of (the road's mines), set by the scene.
+    internal LayerMask m_ExtraHazards;
 
     [NonSerialized] private Gesture m_Gesture;
     [NonSerialized] private int m_Stage;
@@ -96,7 +100,8 @@ public sealed class Autopilot : Component
         {
             var side = BestSide(lane, change, jumpAt);
             if (side != Gesture.None) return side;
-            // Nowhere better: a breakable is shot at the last moment if the gun is loaded again.
+            // Nowhere better: a mine is jumped, a breakable is shot at the last moment if the gun is loaded again.
+            if (blocked && m_Low[lane]) return obstacle <= jumpAt + 0.4f ? Gesture.Up : Gesture.None;
             if (blocked) return loaded && m_Breakable[lane] ? Gesture.Tap : Gesture.None;
         }
         if (holeSoon) return Gesture.None;
@@ -139,7 +144,7 @@ public sealed class Autopilot : Component
     {
         var physics = App.Physics;
         var settings = Bootstrap.I.GameSettings;
-        var hazards = settings.MaskObstacle | settings.MaskEnemy;
+        var hazards = settings.MaskObstacle | settings.MaskEnemy | m_ExtraHazards;
         var ground = settings.MaskGround;
         for (int lane = 0; lane < 5; lane++)
         {
@@ -149,11 +154,14 @@ public sealed class Autopilot : Component
             {
                 m_Obstacle[lane] = hit.Distance - RAY_BACK;
                 m_Breakable[lane] = hit.SceneObject.GetComponentInParent<IDamageable>() != null;
+                // A mine lies flat on the road: it can be jumped.
+                m_Low[lane] = hit.SceneObject.GetComponentInParent<Mine>() != null;
             }
             else
             {
                 m_Obstacle[lane] = float.MaxValue;
                 m_Breakable[lane] = false;
+                m_Low[lane] = false;
             }
 
             m_HoleStart[lane] = float.MaxValue;

@@ -74,6 +74,17 @@ public sealed class PlayerController : TankController
     {
         var bit = LayerMask.FromLayer(other.SceneObject.Layer);
         var settings = Bootstrap.I.GameSettings;
-        if (bit == settings.MaskObstacle || bit == settings.MaskEnemy) Destroy();
+        if (bit == settings.MaskBooster)
+        {
+            // Hull and contact volume may both enter it in one step; a used pick-up has nothing more to give.
+            var pickUp = other.SceneObject.GetComponent<PickUp>();
+            if (pickUp == null || !pickUp.IsAvailable) return;
+            pickUp.Use(this);
+            if (pickUp.Type == PickUpType.Engine) Upgrade();
+        }
+        else if (bit == settings.MaskObstacle || bit == settings.MaskEnemy)
+        {
+            Destroy();
+        }
     }
 }

@@ -61,6 +61,9 @@ public abstract class TankController : Component, IDamageable
         {
             m_Body.Position = position;
             m_Body.Rotation = rotation;
+            // A wreck may still be tumbling: placed anew, it starts still.
+            m_Body.Velocity = Vector3.Zero;
+            m_Body.AngularVelocity = Vector3.Zero;
         }
         else
         {

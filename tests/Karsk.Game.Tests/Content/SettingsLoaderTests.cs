@@ -51,9 +51,9 @@ public sealed class SettingsLoaderTests : IDisposable
         Assert.NotNull(effect);
         Assert.Equal(EffectTemplates.RocketExplosion, effect.Name);
         Assert.True(effect.IsTemplate);
-        var meshes = effect.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
-        Assert.True(meshes.Count >= 3);
-        Assert.All(meshes, m => Assert.Equal(MeshShape.Sphere, m.Shape));
+        // It goes back to the pool by itself once its particles stop.
+        Assert.True(effect.GetComponent<ParticleEffect>()!.ReportStop);
+        Assert.NotNull(effect.GetComponent<ParticlesDestroyer>());
 
         var clips = settings.SoundSettings.Clips;
         Assert.Equal(TestClips.Names.Length, clips.Length);
@@ -141,7 +141,7 @@ public sealed class SettingsLoaderTests : IDisposable
         { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"Rocket\", \"Count\": 4 } ] }", "Pools[0].Template", "no template is named 'Rocket'" },
         { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"RocketExplosion\" }, { \"Template\": \"RocketExplosion\" } ] }", "Pools[1].Template", "already listed at Pools[0]" },
         { "PoolSettings.json", "{ \"Pools\": [ 5 ] }", "Pools[0]", "must be a JSON object" },
-        { "LootSettings.json", "{ \"Loot\": [ { \"Template\": \"PickUpEngine\", \"Weight\": 1 } ] }", "Loot[0].Template", "no template is named 'PickUpEngine'" },
+        { "LootSettings.json", "{ \"Loot\": [ { \"Template\": \"PickUpRocket\", \"Weight\": 1 } ] }", "Loot[0].Template", "no template is named 'PickUpRocket'" },
         { "LootSettings.json", "{ \"Loot\": [ { \"Weight\": 1 } ] }", "Loot[0].Template", "needs the name of its pick-up template" },
         // Meaningful values are range-checked.
         { "GameSettings.json", "{ \"StartSpeed\": 0 }", "StartSpeed", "must be greater than 0 (the tank moves, turns and launches by it), found 0" },

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karsk.Content;
+using Karsk.Content.Props;
 using Karsk.Content.Settings;
 using Karsk.Content.Tanks;
 using Karsk.Content.Templates;
@@ -124,7 +125,7 @@ public sealed class PlayScene : IDisposable
     {
         var input = new SceneObject("Input").AddComponent<InputController>();
         var player = PlayerTank.Build(GameSettings.StartPosition, Layers.Player, TemplateLibrary.CreateStandard());
-        var enemy = new SceneObject("Enemy").AddComponent<EnemyController>();
+        var enemy = EnemyTank.Build(new Vector3(0f, 0f, -30f), Layers.Enemy, TemplateLibrary.CreateStandard());
         var ground = new SceneObject("Ground").AddComponent<GroundController>();
         var score = new SceneObject("ScoreController").AddComponent<ScoreController>();
         var game = new SceneObject("GameController").AddComponent<GameController>();

@@ -159,7 +159,9 @@ public sealed class GroundControllerTests : IDisposable
     public void ABattleBlockWithoutAnEnemyInTheSceneOpensItsSpotAndNobodyComes()
     {
         _scene.Game.m_EnemyController = null;
-        _scene.NewGame();
+        // Not started: the block laid here takes the player's from under it, and a fall would end the game (and
+        // with it the duel's enemy flag).
+        Events.RaiseRestore();
         _scene.Game.ChangeGameMode(Mode.Battle);
 
         Events.RaiseSpawnBlock();

@@ -46,7 +46,9 @@ public sealed class SteadyRoadTests : IDisposable
     public void ThousandsOfBlockStepsAndShiftsMakeNoObjectsAndAllocateNothing(Mode mode)
     {
         _scene.Game.m_EnemyController = null;
-        _scene.NewGame();
+        // Restored but not started: the player's tank stands aside, so its block going back to the pool under it
+        // (the road's clock ticks here without it) does not make a wreck whose fall the road would be charged for.
+        Events.RaiseRestore();
         if (mode == Mode.Battle) _scene.Game.ChangeGameMode(Mode.Battle);
         int roadObjects = RoadObjects();
 

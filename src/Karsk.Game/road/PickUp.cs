@@ -1,0 +1,62 @@
+using Karsk.Platform;
+
+namespace Karsk;
+
+/// <summary>
+/// A pick-up dropped as loot: it hops into place when laid, and when the player's tank drives into it, it may pay
+/// score and plays a short jump before its model vanishes. It stays, invisible and without collider, until its block
+/// is laid again and sends it back to the pool.
+/// </summary>
+public sealed class PickUp : Component, ITemporaryObject
+{
+    internal PickUpType m_Type;
+    internal int m_Score;
+    [SceneReference] internal SceneObject? m_Model;
+
+    [NonSerialized] private SphereCollider? m_Collider;
+    [NonSerialized] private AnimationSettings? m_AnimationSettings;
+    [NonSerialized] private Sequence? m_Motion;
+
+    public PickUpType Type => m_Type;
+
+    public int Score => m_Score;
+
+    /// <summary>Can still be taken: laid and not yet used.</summary>
+    public bool IsAvailable => m_Collider != null && m_Collider.Enabled;
+
+    protected override void Created()
+    {
+        m_Collider = GetComponent<SphereCollider>();
+        m_AnimationSettings = Bootstrap.I.AnimationSettings;
+    }
+
+    protected override void Activated()
+    {
+        m_Model?.SetActive(true);
+        if (m_Collider != null) m_Collider.Enabled = true;
+        // A copy handed out again may still carry the jump of its last use.
+        m_Motion?.Kill();
+        m_Motion = App.Tweens.Sequence()
+            .Append(Tween.MoveY(Transform, 0.5f, 0.2f))
+            .Append(Tween.MoveY(Transform, 0f, 0.1f));
+    }
+
+    /// <summary>The player's tank drove into it.</summary>
+    public void Use(PlayerController controller)
+    {
+        if (m_Collider != null) m_Collider.Enabled = false;
+        if (m_Type == PickUpType.Wrench || (m_Type == PickUpType.Engine && controller.IsMaxLevel))
+        {
+            Events.RaiseAddScore(m_Score, Transform.Position);
+        }
+        float y0 = Transform.Position.Y;
+        float d = m_AnimationSettings!.PickupJumpDistance;
+        float t = m_AnimationSettings.PickupJumpTime;
+        var model = m_Model;
+        m_Motion?.Kill();
+        m_Motion = App.Tweens.Sequence()
+            .Append(Tween.MoveY(Transform, y0 + d, t))
+            .Append(Tween.MoveY(Transform, y0 - d, t))
+            .OnComplete(() => model?.SetActive(false));
+    }
+}
