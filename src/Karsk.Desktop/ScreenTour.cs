@@ -18,7 +18,7 @@ internal static class ScreenTour
             ["pause"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.Pause),
             ["settings"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.Settings),
             ["gameover"] = (PilotTaps.Start | PilotTaps.HideTutorial | PilotTaps.Swerve, PilotTaps.None),
-            ["leaderboard"] = (PilotTaps.Start | PilotTaps.HideTutorial | PilotTaps.Swerve, PilotTaps.Leaderboard),
+            ["leaderboard"] = (PilotTaps.Autoplay | PilotTaps.Swerve, PilotTaps.Leaderboard),
             ["advert"] = (PilotTaps.Start | PilotTaps.HideTutorial | PilotTaps.Repeat | PilotTaps.Swerve, PilotTaps.None),
         };
 
@@ -33,6 +33,12 @@ internal static class ScreenTour
         var pilot = obj.AddComponent<ScreenPilot>();
         pilot.Taps = taps;
         pilot.Once = once;
+        if (options.Show == "leaderboard")
+        {
+            // Three games first, so that the board has rows; with --autoplay each scores for a while before it swerves.
+            pilot.LeaderboardAfterGames = 3;
+            if (options.Autoplay) pilot.SwerveAfter = 12f;
+        }
         app.Scenes.KeepAcrossLoads(obj);
     }
 }

@@ -26,11 +26,17 @@ public sealed class ScreenPilot : Component
     /// <summary>Seconds a game must have run before a once-only press in it.</summary>
     public float OnceAfter { get; set; } = 2f;
 
+    /// <summary>Seconds of each game before the swerving starts (time for an autopilot to score first).</summary>
+    public float SwerveAfter { get; set; }
+
+    /// <summary>Games that must have been played in the play scene before the once-only leaderboard press.</summary>
+    public int LeaderboardAfterGames { get; set; } = 1;
+
     private const float SWERVE_EVERY = 0.8f;
     private const float SWIPE_PIXELS = 120f;
 
     private float m_Running;
-    private float m_NextSwerve = SWERVE_EVERY;
+    private float m_NextSwerve;
     private int m_SwipeStep;
     private bool m_SwipeRight;
 
@@ -62,6 +68,7 @@ public sealed class ScreenPilot : Component
     {
         if (m_SwipeStep == 0)
         {
+            if (m_Running == 0f) m_NextSwerve = SwerveAfter + SWERVE_EVERY;
             if ((Taps & PilotTaps.Swerve) == 0 || m_Running < m_NextSwerve) return false;
             m_NextSwerve = m_Running + SWERVE_EVERY;
             m_SwipeRight = m_Random.Next(2) == 1;
@@ -97,7 +104,10 @@ public sealed class ScreenPilot : Component
             if (TakeOnce(PilotTaps.Pause, ui.m_PauseButton)) return ui.m_PauseButton;
             if (TakeOnce(PilotTaps.Settings, ui.m_SettingsButton)) return ui.m_SettingsButton;
         }
-        if (game != null && !game.IsGameRunning && TakeOnce(PilotTaps.Leaderboard, ui.m_LeaderButton)) return ui.m_LeaderButton;
+        if (game != null && !game.IsGameRunning && game.SessionCount >= LeaderboardAfterGames && TakeOnce(PilotTaps.Leaderboard, ui.m_LeaderButton))
+        {
+            return ui.m_LeaderButton;
+        }
         if (Wants(PilotTaps.Repeat) && Usable(ui.m_RepeatButton)) return ui.m_RepeatButton;
         return null;
     }

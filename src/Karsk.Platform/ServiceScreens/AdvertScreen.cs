@@ -75,7 +75,12 @@ public sealed class AdvertScreen : Component
         _countdown.Text = usable ? "" : Math.Ceiling(_adverts.CloseDelayLeft).ToString(CultureInfo.InvariantCulture);
     }
 
-    private void OnClose() => _adverts.Close();
+    private void OnClose()
+    {
+        _adverts.Close();
+        // The card goes on its next frame; nothing more to press meanwhile.
+        if (!_adverts.IsShowing) _close.Interactable = false;
+    }
 
     /// <summary>Breaks a text into lines of at most <paramref name="width"/> characters at spaces.</summary>
     internal static List<string> Wrap(string text, int width)
