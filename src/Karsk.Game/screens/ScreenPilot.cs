@@ -36,6 +36,10 @@ public sealed class ScreenPilot : Component
     private const float SWIPE_PIXELS = 120f;
 
     private float m_Running;
+
+    // After the leaderboard press: the service's screen comes on a later frame, and nothing is pressed before it.
+    private const float LEADERBOARD_WAIT = 1.5f;
+    private float m_Wait;
     private float m_NextSwerve;
     private int m_SwipeStep;
     private bool m_SwipeRight;
@@ -55,6 +59,11 @@ public sealed class ScreenPilot : Component
         var game = App.Scenes.FindActive<GameController>();
         m_Running = game != null && game.IsGameRunning && !game.IsPause ? m_Running + App.Clock.RealDeltaTime : 0f;
         if (Swerve()) return;
+        if (m_Wait > 0f)
+        {
+            m_Wait -= App.Clock.RealDeltaTime;
+            return;
+        }
         var button = Next(game);
         if (button == null) return;
         App.Log.Write($"pilot: taps {button.Name}");
@@ -106,6 +115,7 @@ public sealed class ScreenPilot : Component
         }
         if (game != null && !game.IsGameRunning && game.SessionCount >= LeaderboardAfterGames && TakeOnce(PilotTaps.Leaderboard, ui.m_LeaderButton))
         {
+            m_Wait = LEADERBOARD_WAIT;
             return ui.m_LeaderButton;
         }
         if (Wants(PilotTaps.Repeat) && Usable(ui.m_RepeatButton)) return ui.m_RepeatButton;
