@@ -11,6 +11,8 @@ public static class Program
         {
             case "synth":
                 return SynthBenchmark.Run(rest);
+            case "audio":
+                return AudioBench.Run(rest);
             case "physics":
                 PhysicsBench.Run();
                 return 0;
@@ -21,6 +23,7 @@ public static class Program
                 return 0;
             default:
                 Console.Error.WriteLine("usage: Karsk.Bench <benchmark> [options]");
+                Console.Error.WriteLine("  audio [--game PATH [--runs N] [--pulse]]  dropouts, latency, clipping, cuts, balance; with --game the program's start-up and memory");
                 Console.Error.WriteLine("  physics             fixed-step cost and allocation of a road-sized scene");
                 Console.Error.WriteLine("  particles           particle simulation cost and allocation per frame");
                 Console.Error.WriteLine("  autoplay [--minutes N] [--seed N]  the real game played headless by the autopilot (10 min); prints counts");

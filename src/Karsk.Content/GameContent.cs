@@ -13,10 +13,14 @@ public static class GameContent
 
     /// <summary>
     /// The six settings assets with the game's synthesised clips and its own templates; fails with one
-    /// <see cref="ContentException"/>.
+    /// <see cref="ContentException"/>. The clips are still being made when this returns (see
+    /// <see cref="SoundLibrary.Start"/>); one that cannot be made is told on the error stream and stays silent.
     /// </summary>
-    public static SettingsAssets LoadSettings(string dataDirectory) =>
-        LoadSettings(dataDirectory, new DictionaryClipSource(SoundLibrary.Build()));
+    public static SettingsAssets LoadSettings(string dataDirectory)
+    {
+        var (clips, _) = SoundLibrary.Start(static (name, e) => Console.Error.WriteLine($"Karsk: the sound '{name}' could not be made: {e.Message}"));
+        return LoadSettings(dataDirectory, new DictionaryClipSource(clips));
+    }
 
     /// <summary>The six settings assets with clips from <paramref name="clips"/> and the game's own templates.</summary>
     public static SettingsAssets LoadSettings(string dataDirectory, IClipSource clips) =>

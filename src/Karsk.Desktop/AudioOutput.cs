@@ -1,24 +1,33 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Karsk.Platform;
 using Raylib_cs;
 
 namespace Karsk.Desktop;
 
 /// <summary>
-/// Feeds the mixer's output to the sound card through a raylib audio stream; <see cref="StreamFeeder"/> decides when
-/// and what, this only talks to raylib. Without a sound device the game runs on silently.
+/// The mixer's sound on the sound card: a raylib audio stream whose callback, on the card's own thread, asks
+/// <see cref="StreamFeeder"/> for every buffer. The game thread only sends commands to the mixer. Without a sound
+/// device the game runs on silently.
 /// </summary>
-internal sealed unsafe class AudioOutput : ISoundStream, IDisposable
+internal sealed unsafe class AudioOutput : IDisposable
 {
+    // The callback is a plain function pointer, so what it feeds from is static; there is one sound card.
+    private static StreamFeeder? s_feeder;
+
     private readonly Mixer _mixer;
-    private readonly StreamFeeder _feeder;
     private AudioStream _stream;
     private bool _open;
 
     private AudioOutput(Mixer mixer)
     {
         _mixer = mixer;
-        _feeder = new StreamFeeder(mixer, this);
+        Feeder = new StreamFeeder(mixer);
     }
+
+    public StreamFeeder Feeder { get; }
+
+    public bool IsOpen => _open;
 
     public static AudioOutput Open(Mixer mixer, Log log)
     {
@@ -28,7 +37,6 @@ internal sealed unsafe class AudioOutput : ISoundStream, IDisposable
             log.Write($"audio: no sound device ({reason}); the game runs without sound");
             return output;
         }
-        Raylib.SetAudioStreamBufferSizeDefault(StreamFeeder.BufferFrames);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -42,30 +50,39 @@ internal sealed unsafe class AudioOutput : ISoundStream, IDisposable
             log.Write("audio: no audio stream could be made; the game runs without sound");
             return output;
         }
+        mixer.AttachOutput();
+        s_feeder = output.Feeder;
+        Raylib.SetAudioStreamCallback(output._stream, &OnAudio);
+        Raylib.PlayAudioStream(output._stream);
         output._open = true;
         return output;
     }
 
-    /// <summary>Hands the stream what the mixer has rendered; call once per frame after the game's tick.</summary>
+    /// <summary>
+    /// Runs on the sound card's thread with raylib's audio lock held: it must not call raylib, wait or throw (an
+    /// exception here ends the process).
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnAudio(void* buffer, uint frames)
+    {
+        var samples = new Span<float>(buffer, (int)frames * 2);
+        try
+        {
+            StreamFeeder? feeder = s_feeder;
+            if (feeder != null) feeder.Fill(samples);
+            else samples.Clear();
+        }
+        catch
+        {
+            samples.Clear();
+        }
+    }
+
+    /// <summary>Headless (no device), nobody reads the mixer's queue: keep it from holding sound that is never heard.</summary>
     public void Pump()
     {
-        if (!_open)
-        {
-            // Nobody listens: keep the mixer's queue from filling up with sound that will never be heard.
-            _mixer.ClearQueue();
-            return;
-        }
-        _feeder.Pump();
+        if (!_open) _mixer.ClearQueue();
     }
-
-    bool ISoundStream.HasRoom => Raylib.IsAudioStreamProcessed(_stream);
-
-    void ISoundStream.Submit(float[] interleavedStereo)
-    {
-        fixed (float* data = interleavedStereo) Raylib.UpdateAudioStream(_stream, data, interleavedStereo.Length / 2);
-    }
-
-    void ISoundStream.Play() => Raylib.PlayAudioStream(_stream);
 
     /// <summary>
     /// Opening a device where there is none makes the sound libraries print a page of errors; look first.
@@ -94,8 +111,11 @@ internal sealed unsafe class AudioOutput : ISoundStream, IDisposable
     {
         if (!_open) return;
         _open = false;
+        // Stop the card before the mixer takes its rendering back; the close waits for a callback that is running.
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
+        s_feeder = null;
+        _mixer.DetachOutput();
     }
 }

@@ -30,6 +30,7 @@ internal sealed class GameWindow : IDisposable
     private SceneRenderer? _scene;
     private WidgetRenderer? _widgets;
     private AudioOutput? _audio;
+    private readonly StartupReport _startup = new();
     private bool _windowOpen;
     private bool _disposed;
 
@@ -147,8 +148,10 @@ internal sealed class GameWindow : IDisposable
                 return ExitCodes.Failure;
             }
             Raylib.EndDrawing();
+            _startup.FrameShown(audio);
             if (ending) break;
         }
+        _startup.Exiting(audio);
         return ExitCodes.Ok;
     }
 

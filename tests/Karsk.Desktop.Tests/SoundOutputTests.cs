@@ -1,126 +1,179 @@
 using Karsk.Platform;
+using Xunit.Abstractions;
 
 namespace Karsk.Desktop.Tests;
 
 /// <summary>The game's sound reaching a sound card, or the game running on silently where there is none.</summary>
 public sealed class SoundOutputTests : IDisposable
 {
-    private const int Frame60 = Mixer.SampleRate / 60;
-
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "karsk-sound-" + Guid.NewGuid().ToString("N"));
+    private readonly ITestOutputHelper _output;
 
-    public SoundOutputTests() => Directory.CreateDirectory(_folder);
+    public SoundOutputTests(ITestOutputHelper output)
+    {
+        _output = output;
+        Directory.CreateDirectory(_folder);
+    }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    public static TheoryData<string, double, bool, int> Timings => new()
+    public static TheoryData<string, int, double> Timings => new()
     {
-        // frame timing, the card's clock against the game's, whether it may run dry before the last two seconds,
-        // most frames a sound may wait (mixer queue and stream) over those two seconds
-        { "60 Hz", 1.0, false, StreamFeeder.StartFrames + Frame60 },
-        // The stream holds two buffers (46 ms): frames longer than one buffer can play it out between two fills.
-        { "30 Hz", 1.0, true, StreamFeeder.StartFrames + Frame60 },
-        { "144 Hz", 1.0, false, StreamFeeder.StartFrames + Frame60 },
-        { "uneven frames", 1.0, false, StreamFeeder.StartFrames + Frame60 },
-        { "jittery frames", 1.0, false, StreamFeeder.StartFrames + Frame60 },
-        { "slow first frame", 1.0, false, StreamFeeder.StartFrames + Frame60 },
-        { "stalls", 1.0, true, StreamFeeder.StartFrames + Frame60 },
-        { "hitches", 1.0, true, StreamFeeder.StartFrames + Frame60 },
-        { "60 Hz", 0.99, false, StreamFeeder.MaxQueuedFrames + 2 * StreamFeeder.BufferFrames },
+        // frame timing, frames the card asks for at once, the card's clock against the game's
+        { "20 fps", 441, 1.0 },
+        { "30 fps", 441, 1.0 },
+        { "45 fps", 441, 1.0 },
+        { "60 fps", 441, 1.0 },
+        { "144 fps", 441, 1.0 },
+        { "jittery frames", 441, 1.0 },
+        { "slow first frame", 441, 1.0 },
+        { "one 100 ms stall", 441, 1.0 },
+        { "stalls over the frame cap", 441, 1.0 },
+        // A device period far larger than any stream buffer raylib would use.
+        { "30 fps", 4096, 1.0 },
+        { "60 fps", 441, 0.99 },
+        { "60 fps", 441, 1.01 },
     };
 
-    /// <summary>Frame lengths in real seconds for about ten seconds of play, ending on two steady seconds at 60 Hz.</summary>
+    /// <summary>Frame lengths in real seconds for about ten seconds of play.</summary>
     private static List<double> FrameTimes(string timing)
     {
         var frames = new List<double>();
         var random = new Random(7);
-        for (double t = 0; t < 8; )
+        for (double t = 0; t < 10; )
         {
             double dt = timing switch
             {
-                "30 Hz" => 1.0 / 30,
-                "144 Hz" => 1.0 / 144,
-                "uneven frames" => frames.Count % 2 == 0 ? 0.013 : 0.020,
-                "jittery frames" => 1.0 / 60 + (random.NextDouble() - 0.5) * 0.008,
+                "20 fps" => 1.0 / 20,
+                "30 fps" => 1.0 / 30,
+                "45 fps" => 1.0 / 45,
+                "144 fps" => 1.0 / 144,
+                "jittery frames" => 1.0 / 60 + (random.NextDouble() - 0.5) * 0.012,
                 "slow first frame" when frames.Count == 0 => 0.5,
-                // A stall longer than the game's frame cap, the card playing on meanwhile.
-                "stalls" when frames.Count % 150 == 149 => 0.4,
-                // Long enough to empty the stream, shorter than the frame cap.
-                "hitches" when frames.Count % 60 == 59 => 0.07,
+                "one 100 ms stall" when frames.Count == 300 => 0.1,
+                // Longer than the game's frame cap, the card playing on meanwhile.
+                "stalls over the frame cap" when frames.Count % 150 == 149 => 0.4,
                 _ => 1.0 / 60,
             };
             frames.Add(dt);
             t += dt;
         }
-        for (int i = 0; i < 120; i++) frames.Add(1.0 / 60);
         return frames;
+    }
+
+    private static AudioClip Tone()
+    {
+        var tone = new float[Mixer.SampleRate];
+        for (int i = 0; i < tone.Length; i++) tone[i] = 0.5f * MathF.Sin(MathF.Tau * 441f * i / Mixer.SampleRate) + (i % 2 == 0 ? 0.01f : -0.01f);
+        return new AudioClip("tone", tone, Mixer.SampleRate);
     }
 
     [Theory]
     [MemberData(nameof(Timings))]
-    public void The_sound_card_plays_without_gaps_and_the_delay_stays_short(string timing, double cardSpeed, bool mayRunDry, int longestWait)
+    public void A_steady_tone_plays_without_a_silent_frame_at_any_frame_rate(string timing, int period, double cardSpeed)
     {
         using var app = new App(new AppOptions { DataDirectory = Path.Combine(_folder, "data") });
-        // A steady tone: any frame the card plays as silence is a gap.
+        app.Mixer.AttachOutput();
+        var card = new FakeSoundCard(new StreamFeeder(app.Mixer), period, cardSpeed);
+        // A tone that never rests on zero: any frame the card plays as silence is a hole.
         var source = new SceneObject("Tone").AddComponent<AudioSource>();
-        var tone = new float[Mixer.SampleRate];
-        Array.Fill(tone, 0.5f);
-        source.Clip = new AudioClip("tone", tone, Mixer.SampleRate);
+        source.Clip = Tone();
         source.Loop = true;
         source.Play();
-        var card = new FakeSoundCard(cardSpeed);
-        var feeder = new StreamFeeder(app.Mixer, card);
+        card.ListenFrom(Mixer.SampleRate);
 
         List<double> frames = FrameTimes(timing);
-        int lastTwoSeconds = frames.Count - 120;
-        long silentBefore = 0;
-        int longest = 0;
-        for (int i = 0; i < frames.Count; i++)
+        foreach (double dt in frames)
         {
-            card.Run(frames[i]);
-            if (i == lastTwoSeconds) silentBefore = card.SilentFrames;
-            app.Tick(frames[i]);
-            feeder.Pump();
-            if (i >= lastTwoSeconds) longest = Math.Max(longest, app.Mixer.QueuedFrames + card.HeldFrames);
+            card.Run(dt);
+            app.Tick(dt);
         }
 
-        Assert.True(card.Playing);
-        if (!mayRunDry) Assert.Equal(0, silentBefore);
-        Assert.Equal(silentBefore, card.SilentFrames);
-        Assert.True(longest <= longestWait, $"{timing}: a sound waited up to {longest} frames, more than {longestWait}.");
+        Assert.True(card.Seconds > 9, $"{timing}: the card played only {card.Seconds:0.0} s.");
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0, app.Mixer.QueuedFrames);
+        Assert.True(card.SilentFrames == 0, $"{timing}: {card.SilentFrames * 1000.0 / Mixer.SampleRate:0.0} ms of silence after the first second.");
     }
 
-    [Fact]
-    public void A_stream_that_is_never_full_gets_a_few_buffers_a_frame()
+    public static TheoryData<double, int> LatencyCases => new()
+    {
+        // frame time, frames the card asks for at once
+        { 1.0 / 60, 441 },
+        { 1.0 / 60, 512 },
+        { 1.0 / 20, 441 },
+        { 1.0 / 144, 441 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LatencyCases))]
+    public void A_sound_reaches_the_card_within_one_period(double frameTime, int period)
     {
         using var app = new App(new AppOptions { DataDirectory = Path.Combine(_folder, "data") });
-        var card = new FakeSoundCard(unpaced: true);
-        var feeder = new StreamFeeder(app.Mixer, card);
-        int previous = 0;
-        for (int i = 0; i < 120; i++)
+        app.Mixer.AttachOutput();
+        var card = new FakeSoundCard(new StreamFeeder(app.Mixer), period);
+        var samples = new float[2000];
+        Array.Fill(samples, 0.5f);
+        var source = new SceneObject("Blip").AddComponent<AudioSource>();
+        source.Clip = new AudioClip("blip", samples, Mixer.SampleRate);
+        var random = new Random(3);
+        var waits = new List<double>();
+        for (int trial = 0; trial < 200; trial++)
         {
-            app.Tick(i == 60 ? 0.1 : 1.0 / 60);
-            feeder.Pump();
-            Assert.InRange(card.Submits - previous, 0, StreamFeeder.MaxFillsPerFrame);
-            previous = card.Submits;
+            // The game calls Play somewhere inside its frame while the card plays on.
+            double before = random.NextDouble() * frameTime;
+            card.Run(before);
+            double calledAt = card.Clock;
+            card.WaitForSound();
+            source.Play();
+            card.Run(frameTime - before);
+            app.Tick(frameTime);
+            for (int i = 0; i < 20 && card.SoundHeardAt < 0; i++)
+            {
+                card.Run(frameTime);
+                app.Tick(frameTime);
+            }
+            Assert.True(card.SoundHeardAt >= 0);
+            waits.Add(card.SoundHeardAt - calledAt);
+            source.Stop();
+            for (int i = 0; i < 3; i++)
+            {
+                card.Run(frameTime);
+                app.Tick(frameTime);
+            }
         }
-        Assert.True(feeder.Started);
+        waits.Sort();
+        double median = waits[waits.Count / 2] * 1000;
+        double worst = waits[^1] * 1000;
+        _output.WriteLine($"frame {frameTime * 1000:0.0} ms, period {period}: play to the card's first sample median {median:0.0} ms, " +
+                          $"p95 {waits[waits.Count * 95 / 100] * 1000:0.0} ms, max {worst:0.0} ms");
+        Assert.True(median <= 30, $"median {median:0.0} ms");
+        Assert.True(worst <= period * 1000.0 / Mixer.SampleRate + 0.1, $"max {worst:0.0} ms");
     }
 
     [WindowFact]
     public void A_sound_card_that_takes_everything_at_once_does_not_stall_the_game()
     {
         KarskProcess.RequireDisplay();
-        // An ALSA device that swallows sound as fast as it is given: the worst case for the stream feeder.
+        // An ALSA device that asks for sound as fast as it can be made: the callback runs flat out on its thread.
         string config = Path.Combine(_folder, "asound.conf");
         File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
 
         var run = KarskProcess.Run(
             ["--quit-after", "1.5", "--data-dir", Path.Combine(_folder, "data")],
-            env => env["ALSA_CONFIG_PATH"] = config);
+            env =>
+            {
+                env["ALSA_CONFIG_PATH"] = config;
+                env.Remove("PULSE_SERVER");
+                env["KARSK_STARTUP_REPORT"] = "1";
+            });
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.DoesNotContain("audio:", run.StdOut);
+        // The card's thread really was fed, and nothing in the mix failed on it.
+        string took = Assert.Single(run.StdOut.Split('\n'), l => l.StartsWith("start-up: sound card took ", StringComparison.Ordinal));
+        Assert.EndsWith(", 0 faults", took.TrimEnd());
+        Assert.True(long.Parse(took.Split(' ')[4]) > Mixer.SampleRate, took);
+        Assert.Contains(run.StdOut.Split('\n'), l => l.StartsWith("start-up: first buffer of sound ", StringComparison.Ordinal));
     }
 
     [WindowWithoutSoundCardFact]

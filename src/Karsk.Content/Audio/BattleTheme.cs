@@ -5,7 +5,7 @@ internal static class BattleTheme
 {
     public static Song Compose()
     {
-        var song = new Song("SoundtrackBattle", 150f, 20) { EchoSteps = 2, EchoFeedback = 0.25f, EchoMix = 0.3f, DrumGain = 0.7f };
+        var song = new Song("SoundtrackBattle", 150f, 20) { Peak = 0.29f, EchoSteps = 2, EchoFeedback = 0.25f, EchoMix = 0.3f, DrumGain = 0.7f };
         string[] intro = ["Dm", "Bb", "C", "A"];
         string[] verse = ["Dm", "Bb", "C", "A", "Dm", "Bb", "C", "A"];
         string[] chorus = ["Gm", "Dm", "Bb", "A", "Gm", "Dm", "Bb", "A7"];

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Karsk.Platform;
 
 namespace Karsk.Content.Audio;
@@ -52,11 +53,11 @@ internal static class ClipTools
     /// Feedback echo on a looping buffer: runs the loop twice so echoes of the end fall on the start, as they
     /// would when the loop repeats.
     /// </summary>
-    public static void LoopEcho(float[] dry, float[] send, int delayFrames, float feedback, float mix)
+    public static void LoopEcho(float[] dry, float[] send, int delayFrames, float feedback, float mix, ArrayPool<float> pool)
     {
-        int n = send.Length;
+        int n = dry.Length;
         if (delayFrames <= 0 || delayFrames >= n) return;
-        var wet = new float[n];
+        float[] wet = pool.Rent(n);
         Array.Copy(send, wet, n);
         for (int pass = 0; pass < 2; pass++)
         {
@@ -73,6 +74,7 @@ internal static class ClipTools
             if (j < 0) j += n;
             dry[i] += mix * wet[j];
         }
+        pool.Return(wet);
     }
 
     /// <summary>

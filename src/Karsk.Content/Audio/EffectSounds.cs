@@ -17,10 +17,32 @@ internal static class EffectSounds
     /// <summary>Length of the engine loop: every partial and modulation completes whole cycles in it.</summary>
     public const double EngineLoopSeconds = 2.0;
 
+    /// <summary>
+    /// The length of every effect, known before it is made: a clip may be played before its samples exist, and the
+    /// game times the end of a sound by its clip's length.
+    /// </summary>
+    public static IReadOnlyDictionary<string, double> Seconds { get; } = new Dictionary<string, double>(StringComparer.Ordinal)
+    {
+        ["Explosion"] = 2.2,
+        ["Rocket1"] = 0.4,
+        ["Rocket2"] = 0.6,
+        ["Rocket3"] = 0.85,
+        ["Moving"] = EngineLoopSeconds,
+        ["Jump"] = 0.5,
+        ["Upgrade"] = 1.0,
+        ["Coin"] = 0.4,
+        ["RocketHit"] = 0.8,
+        ["Click"] = 0.07,
+        ["LevelUp"] = 1.9,
+        ["Wood"] = 0.65,
+    };
+
+    public static int Frames(string name) => ClipTools.Frames(Seconds[name]);
+
     /// <summary>A tank blowing up: a falling boom, a sub-bass thump, crackling debris and a long rumble.</summary>
     public static AudioClip Explosion()
     {
-        var s = new float[ClipTools.Frames(2.2)];
+        var s = new float[Frames("Explosion")];
         var noise = new NoiseSource(101);
         var boom = new StateVariableFilter(4000f, 0.15f, Rate);
         var rumble = new StateVariableFilter(180f, 0.3f, Rate);
@@ -55,19 +77,20 @@ internal static class EffectSounds
     {
         return calibre switch
         {
-            1 => RocketShot("Rocket1", seconds: 0.4, seed: 201, thumpHz: 170f, thumpDecay: 0.04f, toneFrom: 1500f, toneTo: 380f,
+            1 => RocketShot("Rocket1", peak: 0.85f, seed: 201, thumpHz: 170f, thumpDecay: 0.04f, toneFrom: 1500f, toneTo: 380f,
                 toneDecay: 0.07f, toneGain: 0.45f, hissFrom: 5200f, hissTo: 2200f, hissDecay: 0.09f, flutterHz: 0f),
-            2 => RocketShot("Rocket2", seconds: 0.6, seed: 202, thumpHz: 115f, thumpDecay: 0.07f, toneFrom: 320f, toneTo: 620f,
+            2 => RocketShot("Rocket2", peak: 0.89f, seed: 202, thumpHz: 115f, thumpDecay: 0.07f, toneFrom: 320f, toneTo: 620f,
                 toneDecay: 0.12f, toneGain: 0.25f, hissFrom: 900f, hissTo: 3200f, hissDecay: 0.16f, flutterHz: 0f),
-            3 => RocketShot("Rocket3", seconds: 0.85, seed: 203, thumpHz: 68f, thumpDecay: 0.12f, toneFrom: 190f, toneTo: 90f,
+            3 => RocketShot("Rocket3", peak: 0.89f, seed: 203, thumpHz: 68f, thumpDecay: 0.12f, toneFrom: 190f, toneTo: 90f,
                 toneDecay: 0.2f, toneGain: 0.3f, hissFrom: 2600f, hissTo: 700f, hissDecay: 0.26f, flutterHz: 31f),
             _ => throw new ArgumentOutOfRangeException(nameof(calibre), calibre, "Rockets come in calibres 1, 2 and 3."),
         };
     }
 
-    private static AudioClip RocketShot(string name, double seconds, uint seed, float thumpHz, float thumpDecay,
+    private static AudioClip RocketShot(string name, float peak, uint seed, float thumpHz, float thumpDecay,
         float toneFrom, float toneTo, float toneDecay, float toneGain, float hissFrom, float hissTo, float hissDecay, float flutterHz)
     {
+        double seconds = Seconds[name];
         var s = new float[ClipTools.Frames(seconds)];
         var noise = new NoiseSource(seed);
         var hiss = new StateVariableFilter(hissFrom, 0.35f, Rate);
@@ -96,7 +119,7 @@ internal static class EffectSounds
 
             s[i] = thump * 0.8f + tone + exhaust;
         }
-        return ClipTools.Finish(name, s, oneShot: true, peak: 0.6f);
+        return ClipTools.Finish(name, s, oneShot: true, peak);
     }
 
     /// <summary>
@@ -106,17 +129,19 @@ internal static class EffectSounds
     /// </summary>
     public static AudioClip Moving()
     {
-        int n = ClipTools.Frames(EngineLoopSeconds);
+        int n = Frames("Moving");
         var s = new float[n];
         double cycle = 1.0 / EngineLoopSeconds;
 
         // Harmonics of the 36 Hz firing note, each a whole number of cycles per loop; random phases keep it rough.
+        // They fall off slowly and carry a bump around 300-500 Hz, so the engine is still heard on small laptop
+        // speakers, which give nothing below about 150 Hz.
         var noise = new NoiseSource(301);
         const int fundamentalCycles = 72;
-        for (int k = 1; k <= 18; k++)
+        for (int k = 1; k <= 36; k++)
         {
             double hz = fundamentalCycles * k * cycle;
-            float amp = 1f / k * (k is 3 or 4 or 7 ? 1.8f : 1f);
+            float amp = MathF.Pow(k, -0.55f) * (k is 3 or 4 or 7 ? 1.5f : 1f) * (k is >= 8 and <= 14 ? 1.3f : 1f);
             double phase0 = noise.NextUnit() * Math.Tau;
             double w = Math.Tau * hz / Rate;
             // Double precision: the phase reaches thousands of radians and must land exactly on the seam.
@@ -136,7 +161,7 @@ internal static class EffectSounds
         // Roar: low-passed noise, filtered round the loop twice so its filter state carries over the seam.
         var roarNoise = new float[n];
         for (int i = 0; i < n; i++) roarNoise[i] = noise.Next();
-        var roar = new StateVariableFilter(260f, 0.35f, Rate);
+        var roar = new StateVariableFilter(420f, 0.35f, Rate);
         for (int pass = 0; pass < 2; pass++)
         {
             for (int i = 0; i < n; i++)
@@ -155,7 +180,7 @@ internal static class EffectSounds
             float gain = 0.10f + 0.04f * noise.NextUnit();
             for (int i = 0; i < clank.Length; i++) s[(start + i) % n] += clank[i] * gain;
         }
-        return ClipTools.Finish("Moving", s, oneShot: false, peak: 0.35f);
+        return ClipTools.Finish("Moving", s, oneShot: false, peak: 0.4f);
     }
 
     private static float[] TrackClank(ref NoiseSource noise)
@@ -177,7 +202,7 @@ internal static class EffectSounds
     /// <summary>The tank hops: a hydraulic whump with a rising tone and a puff of air.</summary>
     public static AudioClip Jump()
     {
-        var s = new float[ClipTools.Frames(0.5)];
+        var s = new float[Frames("Jump")];
         var noise = new NoiseSource(401);
         var puff = new StateVariableFilter(900f, 0.2f, Rate);
         var toneFilter = new StateVariableFilter(1800f, 0.3f, Rate);
@@ -201,13 +226,13 @@ internal static class EffectSounds
             float air = puff.Band * MathF.Min(1f, t / 0.01f) * MathF.Exp(-t / 0.07f) * 0.8f;
             s[i] = tone + whump * 0.9f + air;
         }
-        return ClipTools.Finish("Jump", s, oneShot: true, peak: 0.5f);
+        return ClipTools.Finish("Jump", s, oneShot: true, peak: 0.77f);
     }
 
     /// <summary>Power-up: a quick rising arpeggio of bright pulses with a shimmer on top.</summary>
     public static AudioClip Upgrade()
     {
-        var s = new float[ClipTools.Frames(1.0)];
+        var s = new float[Frames("Upgrade")];
         var pulse = new Instrument
         {
             Wave = Waveform.Square,
@@ -236,13 +261,13 @@ internal static class EffectSounds
             NoteRenderer.Render(glow, s.AsSpan(k * step), gate, notes[k] - 12, 0.8f);
         }
         Echo(s, ClipTools.Frames(0.09), 0.3f);
-        return ClipTools.Finish("Upgrade", s, oneShot: true, peak: 0.55f);
+        return ClipTools.Finish("Upgrade", s, oneShot: true, peak: 0.65f);
     }
 
     /// <summary>A score tick: two quick square notes, a fourth apart.</summary>
     public static AudioClip Coin()
     {
-        var s = new float[ClipTools.Frames(0.4)];
+        var s = new float[Frames("Coin")];
         var chip = new Instrument
         {
             Wave = Waveform.Square,
@@ -254,13 +279,13 @@ internal static class EffectSounds
         int first = ClipTools.Frames(0.07);
         NoteRenderer.Render(chip, s, first, 83, 0.8f);
         NoteRenderer.Render(chip, s.AsSpan(first), ClipTools.Frames(0.22), 88, 1f);
-        return ClipTools.Finish("Coin", s, oneShot: true, peak: 0.45f);
+        return ClipTools.Finish("Coin", s, oneShot: true, peak: 0.28f);
     }
 
     /// <summary>A rocket striking armour: a sharp crack, the ring of struck metal, a thud and falling debris.</summary>
     public static AudioClip RocketHit()
     {
-        var s = new float[ClipTools.Frames(0.8)];
+        var s = new float[Frames("RocketHit")];
         var noise = new NoiseSource(501);
         var crack = new StateVariableFilter(5000f, 0.1f, Rate);
         var debris = new StateVariableFilter(1700f, 0.5f, Rate);
@@ -288,13 +313,13 @@ internal static class EffectSounds
             debris.Process(grit + n * 0.05f * MathF.Exp(-t / 0.15f));
             s[i] = bang + metal + thump * 0.8f + debris.Band * 0.6f;
         }
-        return ClipTools.Finish("RocketHit", s, oneShot: true, peak: 0.7f);
+        return ClipTools.Finish("RocketHit", s, oneShot: true, peak: 0.89f);
     }
 
     /// <summary>A button press: a short, soft tick with a little body.</summary>
     public static AudioClip Click()
     {
-        var s = new float[ClipTools.Frames(0.07)];
+        var s = new float[Frames("Click")];
         var noise = new NoiseSource(601);
         var band = new StateVariableFilter(3400f, 0.5f, Rate);
         for (int i = 0; i < s.Length; i++)
@@ -307,13 +332,13 @@ internal static class EffectSounds
             float body = MathF.Sin(MathF.Tau * 620f * t) * MathF.Exp(-t / 0.014f) * 0.5f;
             s[i] = (tick + tone + body) * attack;
         }
-        return ClipTools.Finish("Click", s, oneShot: true, peak: 0.45f);
+        return ClipTools.Finish("Click", s, oneShot: true, peak: 0.52f);
     }
 
     /// <summary>A new location: a short brass fanfare, three pick-up notes into a held major chord with a cymbal.</summary>
     public static AudioClip LevelUp(DrumKit kit)
     {
-        var s = new float[ClipTools.Frames(1.9)];
+        var s = new float[Frames("LevelUp")];
         var brass = new Instrument
         {
             Wave = Waveform.Saw,
@@ -343,13 +368,13 @@ internal static class EffectSounds
         kit.Mix(s, step, DrumSound.Snare, 0.35f);
         kit.Mix(s, 2 * step, DrumSound.Snare, 0.5f);
         Echo(s, ClipTools.Frames(0.14), 0.25f);
-        return ClipTools.Finish("LevelUp", s, oneShot: true, peak: 0.6f);
+        return ClipTools.Finish("LevelUp", s, oneShot: true, peak: 0.71f);
     }
 
     /// <summary>A fence breaking: hollow knocks of wooden planks, a splintering crackle and a dull thud.</summary>
     public static AudioClip Wood()
     {
-        var s = new float[ClipTools.Frames(0.65)];
+        var s = new float[Frames("Wood")];
         var noise = new NoiseSource(701);
         // Plank modes; each strike excites all of them.
         var modes = new[]
@@ -387,7 +412,7 @@ internal static class EffectSounds
             float thump = MathF.Sin(MathF.Tau * thumpPhase) * MathF.Min(1f, t / 0.002f) * MathF.Exp(-t / 0.05f);
             s[i] = knock * 0.8f + crackle + thump * 0.7f;
         }
-        return ClipTools.Finish("Wood", s, oneShot: true, peak: 0.6f);
+        return ClipTools.Finish("Wood", s, oneShot: true, peak: 0.89f);
     }
 
     /// <summary>Feedback echo on a one-shot; echoes that fall past the end are dropped (the fade-out hides it).</summary>

@@ -5,7 +5,7 @@ internal static class MainTheme
 {
     public static Song Compose()
     {
-        var song = new Song("SoundtrackMain", 130f, 20) { EchoSteps = 3, EchoFeedback = 0.3f, EchoMix = 0.35f, DrumGain = 0.7f };
+        var song = new Song("SoundtrackMain", 130f, 20) { Peak = 0.34f, EchoSteps = 3, EchoFeedback = 0.3f, EchoMix = 0.35f, DrumGain = 0.7f };
         string[] intro = ["G", "D", "Em", "C"];
         string[] verse = ["G", "D", "Em", "C", "G", "D", "C", "D"];
         string[] chorus = ["Em", "C", "G", "D", "Em", "C", "Am", "D"];

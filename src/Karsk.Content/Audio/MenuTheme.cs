@@ -5,7 +5,7 @@ internal static class MenuTheme
 {
     public static Song Compose()
     {
-        var song = new Song("SoundtrackMenu", 96f, 16) { EchoSteps = 3, EchoFeedback = 0.4f, EchoMix = 0.45f, DrumGain = 0.45f };
+        var song = new Song("SoundtrackMenu", 96f, 16) { Peak = 0.26f, EchoSteps = 3, EchoFeedback = 0.4f, EchoMix = 0.45f, DrumGain = 0.45f };
         string[] verse = ["C", "Am", "F", "G", "C", "Am", "F", "G"];
         string[] bridge = ["F", "G", "Em", "Am", "F", "G", "Csus4", "G"];
 

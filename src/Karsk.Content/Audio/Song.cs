@@ -1,3 +1,4 @@
+using System.Buffers;
 using Karsk.Platform;
 
 namespace Karsk.Content.Audio;
@@ -79,18 +80,25 @@ internal sealed class Song
         }
     }
 
-    internal AudioClip Render(DrumKit kit)
+    /// <summary>
+    /// Renders the loop. The scratch buffers (the bars, the echo's send and feedback) come from
+    /// <paramref name="pool"/>, so building several songs reuses them instead of asking the runtime for more.
+    /// </summary>
+    internal AudioClip Render(DrumKit kit, ArrayPool<float>? pool = null)
     {
+        pool ??= ArrayPool<float>.Shared;
         int n = Frames;
         var dry = new float[n];
-        var send = new float[n];
-        RenderNotes(dry, send);
+        float[] send = pool.Rent(n);
+        Array.Clear(send, 0, n);
+        RenderNotes(dry, send, pool);
         foreach (DrumHit hit in _drums)
         {
             kit.Mix(dry, StepFrame(hit.Step), hit.Sound, hit.Velocity * DrumGain);
         }
         if (EchoSteps > 0)
-            ClipTools.LoopEcho(dry, send, (int)Math.Round(EchoSteps * FramesPerStep), EchoFeedback, EchoMix);
+            ClipTools.LoopEcho(dry, send, (int)Math.Round(EchoSteps * FramesPerStep), EchoFeedback, EchoMix, pool);
+        pool.Return(send);
 
         // Centred before the soft clip, which would otherwise squash one side of the wave harder than the other (the
         // raw mix sits up to 3.5% of its peak off zero); Finish then removes the little offset the clip itself leaves.
@@ -101,14 +109,16 @@ internal sealed class Song
 
     /// <summary>
     /// Synthesis is nearly all the work, so it runs in parallel, one bar of one track at a time, each into a buffer of
-    /// its own. The bars are then added into the loop, their tails wrapping round to the start, every frame taking them
-    /// in track and bar order: float sums depend on their order, and a fixed one makes every build the same to the bit.
+    /// its own. A few bars are made at once and then added into the loop (their tails wrapping round to the start) and
+    /// let go, so only those bars' buffers are held at any time. Every frame takes the parts in bar order, then track
+    /// order: float sums depend on their order, and a fixed one makes every build the same to the bit.
     /// </summary>
-    private void RenderNotes(float[] dry, float[] send)
+    private void RenderNotes(float[] dry, float[] send, ArrayPool<float> pool)
     {
         int n = dry.Length;
         int lastStep = Bars * StepsPerBar;
-        var parts = new List<TrackBar>();
+        var byBar = new List<TrackBar>[Bars];
+        for (int bar = 0; bar < Bars; bar++) byBar[bar] = new List<TrackBar>();
         foreach (Track track in _tracks)
         {
             var bars = new TrackBar?[Bars];
@@ -119,24 +129,33 @@ internal sealed class Song
                 TrackBar part = bars[bar] ??= new TrackBar(track.Instrument, StepFrame(bar * StepsPerBar), n);
                 part.Add(note, StepFrame(note.Step), (int)(note.Length * FramesPerStep * track.Instrument.Legato));
             }
-            foreach (TrackBar? part in bars)
+            for (int bar = 0; bar < Bars; bar++)
             {
-                if (part is not null) parts.Add(part);
+                if (bars[bar] is { } part) byBar[bar].Add(part);
             }
         }
 
-        // Heaviest first, so no worker picks up a bar of long pad notes at the very end.
-        var byCost = parts.ToArray();
-        Array.Sort(byCost, static (a, b) => b.Cost.CompareTo(a.Cost));
-        Parallel.For(0, byCost.Length, i => byCost[i].Render());
-        // Stretches of the loop are summed in parallel; no two share a frame, so no lock and no order of finishing.
+        const int barsAtOnce = 4;
         const int stretch = 1 << 16;
-        Parallel.For(0, (n + stretch - 1) / stretch, k =>
+        var batch = new List<TrackBar>();
+        for (int first = 0; first < Bars; first += barsAtOnce)
         {
-            int from = k * stretch;
-            int to = Math.Min(from + stretch, n);
-            foreach (TrackBar part in parts) part.MixInto(dry, send, from, to);
-        });
+            batch.Clear();
+            for (int bar = first; bar < Math.Min(first + barsAtOnce, Bars); bar++) batch.AddRange(byBar[bar]);
+            // Heaviest first, so no worker picks up a bar of long pad notes at the very end.
+            var byCost = batch.ToArray();
+            Array.Sort(byCost, static (a, b) => b.Cost.CompareTo(a.Cost));
+            Parallel.For(0, byCost.Length, i => byCost[i].Render(pool));
+            // Stretches of the loop are summed in parallel; no two share a frame, so no lock and no order of finishing.
+            TrackBar[] parts = batch.ToArray();
+            Parallel.For(0, (n + stretch - 1) / stretch, k =>
+            {
+                int from = k * stretch;
+                int to = Math.Min(from + stretch, n);
+                foreach (TrackBar part in parts) part.MixInto(dry, send, from, to);
+            });
+            foreach (TrackBar part in parts) part.Release(pool);
+        }
     }
 
     private int StepFrame(int step) => (int)Math.Round(step * FramesPerStep) % Frames;

@@ -1,10 +1,11 @@
+using System.Buffers;
 using Karsk.Platform;
 
 namespace Karsk.Content.Audio;
 
 /// <summary>
-/// Every clip the game plays, synthesised at start-up (there are no sound files), keyed by the names of the sound
-/// catalogue. Clips are mono at <see cref="Mixer.SampleRate"/>, centred on zero and peak below full scale; the
+/// Every clip the game plays, synthesised in the background from start-up on (there are no sound files), keyed by
+/// the names of the sound catalogue. Clips are mono at <see cref="Mixer.SampleRate"/>, centred on zero and peak below full scale; the
 /// <see cref="Loops"/> join end to start without a click.
 /// </summary>
 public static class SoundLibrary
@@ -18,39 +19,84 @@ public static class SoundLibrary
     /// <summary>The clips made to be played looping: the engine and the three soundtracks.</summary>
     public static IReadOnlyList<string> Loops { get; } = ["Moving", "SoundtrackMenu", "SoundtrackMain", "SoundtrackBattle"];
 
-    /// <summary>
-    /// Synthesises every clip. The clips are built in parallel (and the bars of each soundtrack too), longest first,
-    /// so start-up waits for little more than the longest soundtrack.
-    /// </summary>
+    /// <summary>Synthesises every clip and waits for them all.</summary>
     public static IReadOnlyDictionary<string, AudioClip> Build()
     {
-        var kit = new DrumKit();
-        Func<AudioClip>[] builders =
-        [
-            () => MenuTheme.Compose().Render(kit),
-            () => BattleTheme.Compose().Render(kit),
-            () => MainTheme.Compose().Render(kit),
-            EffectSounds.Moving,
-            EffectSounds.Explosion,
-            () => EffectSounds.LevelUp(kit),
-            () => EffectSounds.Rocket(3),
-            () => EffectSounds.Rocket(2),
-            () => EffectSounds.Rocket(1),
-            EffectSounds.Upgrade,
-            EffectSounds.RocketHit,
-            EffectSounds.Wood,
-            EffectSounds.Jump,
-            EffectSounds.Coin,
-            EffectSounds.Click,
-        ];
-        // One task per clip: the jobs are few and very unequal, so none should queue behind a soundtrack.
-        var tasks = new Task<AudioClip>[builders.Length];
-        for (int i = 0; i < builders.Length; i++) tasks[i] = Task.Run(builders[i]);
-        Task.WaitAll(tasks);
-
-        var library = new Dictionary<string, AudioClip>(tasks.Length, StringComparer.Ordinal);
-        foreach (Task<AudioClip> task in tasks) library.Add(task.Result.Name, task.Result);
+        var (library, done) = Start();
+        done.Wait();
         return library;
+    }
+
+    /// <summary>
+    /// Returns every clip at once, each of known length but still without its samples, and synthesises them on
+    /// background threads: start-up goes on (the window opens, the first frames are drawn) while the sound is made,
+    /// and a clip played before it is ready is heard once it is, from where it would be by then. The menu music comes
+    /// first, then the effects, then the game's two soundtracks one after the other, so the memory of only one
+    /// soundtrack's synthesis is in use at a time. <paramref name="onFailure"/> hears of a clip that could not be
+    /// made; the clip stays silent. <c>Done</c> completes when every clip has its samples.
+    /// </summary>
+    public static (IReadOnlyDictionary<string, AudioClip> Clips, Task Done) Start(Action<string, Exception>? onFailure = null)
+    {
+        var library = new Dictionary<string, AudioClip>(Effects.Count + Loops.Count, StringComparer.Ordinal);
+        AudioClip Pending(string name, int frames)
+        {
+            var clip = AudioClip.Pending(name, frames, Mixer.SampleRate);
+            library.Add(name, clip);
+            return clip;
+        }
+
+        Song[] songs = [MenuTheme.Compose(), MainTheme.Compose(), BattleTheme.Compose()];
+        var songClips = new AudioClip[songs.Length];
+        for (int i = 0; i < songs.Length; i++) songClips[i] = Pending(songs[i].Name, songs[i].Frames);
+
+        (string Name, Func<DrumKit, AudioClip> Make)[] effects =
+        [
+            ("Moving", _ => EffectSounds.Moving()),
+            ("Explosion", _ => EffectSounds.Explosion()),
+            ("LevelUp", EffectSounds.LevelUp),
+            ("Rocket3", _ => EffectSounds.Rocket(3)),
+            ("Rocket2", _ => EffectSounds.Rocket(2)),
+            ("Rocket1", _ => EffectSounds.Rocket(1)),
+            ("Upgrade", _ => EffectSounds.Upgrade()),
+            ("RocketHit", _ => EffectSounds.RocketHit()),
+            ("Wood", _ => EffectSounds.Wood()),
+            ("Jump", _ => EffectSounds.Jump()),
+            ("Coin", _ => EffectSounds.Coin()),
+            ("Click", _ => EffectSounds.Click()),
+        ];
+        var effectClips = new AudioClip[effects.Length];
+        for (int i = 0; i < effects.Length; i++) effectClips[i] = Pending(effects[i].Name, EffectSounds.Frames(effects[i].Name));
+
+        Task done = Task.Run(() =>
+        {
+            // The effects first (they are quick, and the menu and a game both start with some), then the soundtracks
+            // one after the other, each with every core, sharing one pool of scratch buffers.
+            var kit = new DrumKit();
+            var pool = ArrayPool<float>.Create(maxArrayLength: 1 << 23, maxArraysPerBucket: 64);
+            Parallel.For(0, effects.Length, i => Make(effectClips[i], () => effects[i].Make(kit), onFailure));
+            for (int i = 0; i < songs.Length; i++)
+            {
+                Song song = songs[i];
+                Make(songClips[i], () => song.Render(kit, pool), onFailure);
+            }
+        });
+        return (library, done);
+    }
+
+    private static void Make(AudioClip pending, Func<AudioClip> make, Action<string, Exception>? onFailure)
+    {
+        try
+        {
+            AudioClip made = make();
+            if (made.Name != pending.Name) throw new InvalidOperationException($"The recipe of '{pending.Name}' made '{made.Name}'.");
+            pending.Complete(made.Samples);
+        }
+        catch (Exception e)
+        {
+            pending.Fail(e);
+            onFailure?.Invoke(pending.Name, e);
+            throw;
+        }
     }
 
     /// <summary>

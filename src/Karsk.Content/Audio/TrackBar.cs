@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Karsk.Content.Audio;
 
 /// <summary>
@@ -33,13 +35,22 @@ internal sealed class TrackBar
         Cost += frames;
     }
 
-    public void Render()
+    /// <summary>Renders the notes into a buffer from <paramref name="pool"/>, which <see cref="Release"/> gives back.</summary>
+    public void Render(ArrayPool<float> pool)
     {
-        _samples = new float[_length];
+        _samples = pool.Rent(_length);
+        Array.Clear(_samples, 0, _length);
         foreach (var (note, offset, gate, frames) in _notes)
         {
             NoteRenderer.Render(_instrument, _samples.AsSpan(offset, frames), gate, note.Midi, note.Velocity);
         }
+    }
+
+    /// <summary>Gives the rendered samples back once they are in the loop.</summary>
+    public void Release(ArrayPool<float> pool)
+    {
+        pool.Return(_samples);
+        _samples = [];
     }
 
     /// <summary>
@@ -49,7 +60,7 @@ internal sealed class TrackBar
     public void MixInto(float[] dry, float[] send, int from, int to)
     {
         int n = dry.Length;
-        int end = _start + _samples.Length;
+        int end = _start + _length;
         MixRange(dry, send, _start, Math.Min(end, n), -_start, from, to);
         if (end > n) MixRange(dry, send, 0, end - n, n - _start, from, to);
     }

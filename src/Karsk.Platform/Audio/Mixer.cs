@@ -3,12 +3,18 @@ namespace Karsk.Platform;
 /// <summary>
 /// Sums every registered voice into interleaved stereo at <see cref="SampleRate"/>.
 /// <para>
-/// Time: the mixer is its own clock, driven by the frame. Each frame <see cref="App"/> calls <see cref="Advance"/>
-/// with the frame's real time, which renders exactly that much sound into an output queue; play positions, the end
-/// of a clip and <see cref="MixerVoice.IsPlaying"/> therefore move in real time whether or not anything listens,
-/// and a headless run behaves like the desktop. The desktop drains the queue with <see cref="Read"/> into its
-/// sound-card stream and <see cref="Discard"/>s a backlog; when nobody drains it, the oldest sound is dropped.
-/// Everything runs on the main thread, so nothing here locks.
+/// Two sides. The game's side is the clock: each frame <see cref="App"/> calls <see cref="Advance"/> with the frame's
+/// real time, which moves every voice on, so play positions, the end of a clip and <see cref="MixerVoice.IsPlaying"/>
+/// follow real time whether or not anything listens. The renderer makes the sound from commands the voices send
+/// through a lock-free ring whenever something changes. Headless (tests, tools), <see cref="Advance"/> renders
+/// exactly the frame's time into an output queue that <see cref="Read"/> drains, sample-exact. With a sound card
+/// attached (<see cref="AttachOutput"/>), the card's own thread calls <see cref="RenderOutput"/> whenever it needs
+/// sound, so the sound never waits for a frame: a slow or stalled frame leaves no hole and a new sound is heard
+/// within one device period.
+/// </para>
+/// <para>
+/// Every stop, restart, seek and clip change fades the old sound out over <see cref="GainRampFrames"/>, and the master
+/// bus ends in a limiter that never lets the sum reach full scale.
 /// </para>
 /// </summary>
 public sealed class Mixer
@@ -16,55 +22,89 @@ public sealed class Mixer
     public const int SampleRate = 44100;
 
     /// <summary>
-    /// Frames (about 6 ms) over which a change of volume, mute or listener volume is ramped, so neither a fade
-    /// driven once per frame nor a mute toggle clicks. A sound that starts takes its gain at once.
+    /// Frames (about 6 ms) over which a change of volume, mute or listener volume is ramped, a cut sound fades out and
+    /// a sound that starts mid-wave fades in, so that none of them clicks.
     /// </summary>
     public const int GainRampFrames = 256;
 
-    /// <summary>Frames the output queue holds (about 0.74 s): several frames of slack for the sound card.</summary>
+    /// <summary>Frames the headless output queue holds (about 0.74 s).</summary>
     public const int QueueCapacity = 32768;
 
-    // Slots go null when a voice is removed mid-render (from a Finished handler); they are compacted afterwards
-    // so the loop's indices never shift under it.
-    private readonly List<MixerVoice?> _voices = new();
-    private bool _rendering;
-    private bool _hasHoles;
-    private long _renderedFrames;
+    private const int CommandCapacity = 4096;
+
+    private readonly List<MixerVoice> _voices = new();
+    private readonly CommandRing _commands = new(CommandCapacity);
+    private readonly Queue<MixCommand> _backlog = new();
+    private readonly MixRenderer _renderer;
+    private int _renderCapacity = 64;
     private float _listenerVolume = 1f;
     private readonly float[] _queue = new float[QueueCapacity * 2];
     private int _queueStart;
     private int _queueCount;
     private double _pendingFrames;
+    private long _advancedFrames;
+    private volatile bool _attached;
+
+    public Mixer()
+    {
+        _renderer = new MixRenderer(_commands, _renderCapacity);
+    }
 
     /// <summary>Master gain in 0..1, applied to every voice that does not ignore it.</summary>
     public float ListenerVolume
     {
         get => _listenerVolume;
-        set => _listenerVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-    }
-
-    public int VoiceCount
-    {
-        get
+        set
         {
-            int count = 0;
-            for (int i = 0; i < _voices.Count; i++)
-            {
-                if (_voices[i] is not null) count++;
-            }
-            return count;
+            _listenerVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            for (int i = 0; i < _voices.Count; i++) SendGain(_voices[i]);
         }
     }
 
-    /// <summary>Total time rendered so far, in seconds.</summary>
-    public double RenderedSeconds => (double)_renderedFrames / SampleRate;
+    public int VoiceCount => _voices.Count;
 
-    /// <summary>Rendered frames waiting in the output queue for <see cref="Read"/>.</summary>
+    /// <summary>Total time the game's clock has moved the voices on, in seconds.</summary>
+    public double RenderedSeconds => (double)_advancedFrames / SampleRate;
+
+    /// <summary>Rendered frames waiting in the headless output queue for <see cref="Read"/>.</summary>
     public int QueuedFrames => _queueCount;
 
+    /// <summary>A sound card's thread renders the sound; <see cref="Advance"/> only keeps the clock.</summary>
+    public bool OutputAttached => _attached;
+
+    /// <summary>Frames the master limiter turned down or bent since the start (read from any thread, approximately).</summary>
+    public long LimitedFrames => _renderer.LimitedFrames;
+
+    /// <summary>Frames whose sum went over full scale before the limiter since the start.</summary>
+    public long OverFrames => _renderer.OverFrames;
+
     /// <summary>
-    /// Renders <paramref name="seconds"/> of sound into the output queue, moving every playing voice on. Fractions of
-    /// a frame are carried to the next call, so 60 calls of 1/60 s render exactly one second.
+    /// Hands the rendering to a sound card: from now on only <see cref="RenderOutput"/>, called from one thread of the
+    /// card's, makes sound, and the headless queue stays empty. Call before the card starts asking.
+    /// </summary>
+    public void AttachOutput()
+    {
+        ClearQueue();
+        _attached = true;
+    }
+
+    /// <summary>Takes the rendering back after the card has stopped asking (it will ask no more).</summary>
+    public void DetachOutput() => _attached = false;
+
+    /// <summary>
+    /// The sound card's call: overwrites the buffer with the next block of the mix, applying every change the game
+    /// has sent. Any length, any number of calls; never waits and allocates nothing.
+    /// </summary>
+    public void RenderOutput(Span<float> interleavedStereo)
+    {
+        if ((interleavedStereo.Length & 1) != 0)
+            throw new ArgumentException("A stereo buffer needs an even number of samples.", nameof(interleavedStereo));
+        _renderer.Render(interleavedStereo);
+    }
+
+    /// <summary>
+    /// Moves every playing voice on by <paramref name="seconds"/> and, headless, renders exactly that much sound into
+    /// the output queue. Fractions of a frame are carried to the next call, so 60 calls of 1/60 s make one second.
     /// </summary>
     public void Advance(double seconds)
     {
@@ -74,20 +114,28 @@ public sealed class Mixer
         int frames = (int)(_pendingFrames + 1e-6);
         _pendingFrames -= frames;
         if (_pendingFrames < 0) _pendingFrames = 0;
-        while (frames > 0)
+        if (frames <= 0) return;
+        FlushBacklog();
+        if (!_attached)
         {
-            int write = (_queueStart + _queueCount) % QueueCapacity;
-            int run = Math.Min(frames, QueueCapacity - write);
-            Render(_queue.AsSpan(write * 2, run * 2));
-            _queueCount += run;
-            if (_queueCount > QueueCapacity)
+            ApplyBacklogHere();
+            int left = frames;
+            while (left > 0)
             {
-                // Nobody drained the queue: what was just written replaced the oldest frames.
-                _queueStart = (_queueStart + _queueCount - QueueCapacity) % QueueCapacity;
-                _queueCount = QueueCapacity;
+                int write = (_queueStart + _queueCount) % QueueCapacity;
+                int run = Math.Min(left, QueueCapacity - write);
+                _renderer.Render(_queue.AsSpan(write * 2, run * 2));
+                _queueCount += run;
+                if (_queueCount > QueueCapacity)
+                {
+                    // Nobody drained the queue: what was just written replaced the oldest frames.
+                    _queueStart = (_queueStart + _queueCount - QueueCapacity) % QueueCapacity;
+                    _queueCount = QueueCapacity;
+                }
+                left -= run;
             }
-            frames -= run;
         }
+        MoveVoices(frames);
     }
 
     /// <summary>
@@ -105,10 +153,7 @@ public sealed class Mixer
         return frames;
     }
 
-    /// <summary>
-    /// Drops up to <paramref name="frames"/> of the oldest queued frames and returns how many it dropped: the sound
-    /// card's feeder throws away a backlog that would otherwise stay queued as latency.
-    /// </summary>
+    /// <summary>Drops up to <paramref name="frames"/> of the oldest queued frames and returns how many it dropped.</summary>
     public int Discard(int frames)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
@@ -118,14 +163,14 @@ public sealed class Mixer
         return dropped;
     }
 
-    /// <summary>Drops everything queued (e.g. when the sound card is reopened).</summary>
+    /// <summary>Drops everything queued.</summary>
     public void ClearQueue()
     {
         _queueStart = 0;
         _queueCount = 0;
     }
 
-    /// <summary>Registers a voice; adding it again is a no-op. A voice added during Render starts next buffer.</summary>
+    /// <summary>Registers a voice; adding it again is a no-op. A playing voice is heard from where it is.</summary>
     public void Add(MixerVoice voice)
     {
         ArgumentNullException.ThrowIfNull(voice);
@@ -133,220 +178,137 @@ public sealed class Mixer
         if (voice.Owner is not null) throw new InvalidOperationException("The voice belongs to another mixer.");
         voice.Owner = this;
         _voices.Add(voice);
+        if (!ReferenceEquals(voice.StateMixer, this))
+        {
+            voice.State = new VoiceState();
+            voice.StateMixer = this;
+        }
+        // Room for every registered voice and as many tails: the renderer itself never allocates.
+        if (2 * _voices.Count + 16 > _renderCapacity)
+        {
+            _renderCapacity *= 2;
+            Send(new MixCommand { Kind = MixCommandKind.Grow, Array = new VoiceState?[_renderCapacity] });
+        }
+        voice.SentGain = Gain(voice);
+        if (voice.IsPlaying) SendStart(voice);
     }
 
-    /// <summary>Unregisters a voice; safe to call from inside Render (a Finished handler).</summary>
+    /// <summary>Unregisters a voice; what it was playing fades out. Safe to call from a Finished handler.</summary>
     public void Remove(MixerVoice voice)
     {
         ArgumentNullException.ThrowIfNull(voice);
         if (!ReferenceEquals(voice.Owner, this)) return;
+        Send(new MixCommand { Kind = MixCommandKind.Stop, State = voice.State });
         voice.Owner = null;
-        int index = _voices.IndexOf(voice);
-        if (_rendering)
-        {
-            _voices[index] = null;
-            _hasHoles = true;
-        }
-        else
-        {
-            _voices.RemoveAt(index);
-        }
+        _voices.Remove(voice);
     }
 
     /// <summary>
-    /// Overwrites <paramref name="interleavedStereo"/> (left, right, left, ...) with the next block of the mix and
-    /// moves the voices on by its length. <see cref="Advance"/> calls this for a running App; call it directly
-    /// only on a mixer no App drives (tools, benchmarks), or the voices run twice as fast.
-    /// The sum is hard-clamped to ±1: clips are normalised below full scale, so the clamp only bites when many
-    /// loud voices pile up, and then a clamp is cheaper and more predictable than a compressor.
+    /// Moves the voices on by the buffer's length and overwrites the buffer with that block of the mix. For a mixer
+    /// no App drives (tools, benchmarks); on an App's mixer the voices would run twice as fast.
     /// </summary>
     public void Render(Span<float> interleavedStereo)
     {
         if ((interleavedStereo.Length & 1) != 0)
             throw new ArgumentException("A stereo buffer needs an even number of samples.", nameof(interleavedStereo));
-        interleavedStereo.Clear();
-        int frames = interleavedStereo.Length / 2;
-        _rendering = true;
-        try
-        {
-            int count = _voices.Count;
-            for (int v = 0; v < count; v++)
-            {
-                MixerVoice? voice = _voices[v];
-                if (voice is null || !voice.IsPlaying || voice.Clip is null) continue;
-                RenderVoice(voice, voice.Clip, interleavedStereo, frames);
-            }
-        }
-        finally
-        {
-            _rendering = false;
-            if (_hasHoles)
-            {
-                _voices.RemoveAll(static v => v is null);
-                _hasHoles = false;
-            }
-        }
-
-        for (int i = 0; i < interleavedStereo.Length; i++)
-        {
-            interleavedStereo[i] = Math.Clamp(interleavedStereo[i], -1f, 1f);
-        }
-        _renderedFrames += frames;
+        if (_attached) throw new InvalidOperationException("A sound card renders this mixer; it cannot be rendered here as well.");
+        ApplyBacklogHere();
+        _renderer.Render(interleavedStereo);
+        MoveVoices(interleavedStereo.Length / 2);
     }
 
-    private void RenderVoice(MixerVoice voice, AudioClip clip, Span<float> output, int frames)
-    {
-        float[] src = clip.Samples;
-        int length = src.Length;
-        if (length == 0)
-        {
-            voice.Finish();
-            return;
-        }
+    internal void VoiceStarted(MixerVoice voice) => SendStart(voice);
 
-        bool loop = voice.Loop;
-        double pos = voice.Position;
-        // A position at the very end (Time set to the clip's length) wraps or ends before anything is read, so the
-        // resampling path below never indexes past the last frame.
-        if (pos >= length)
+    internal void VoiceStopped(MixerVoice voice) => Send(new MixCommand { Kind = MixCommandKind.Stop, State = voice.State });
+
+    internal void VoiceSought(MixerVoice voice) =>
+        Send(new MixCommand { Kind = MixCommandKind.Seek, State = voice.State, Position = voice.Position });
+
+    internal void VoiceLoopChanged(MixerVoice voice) =>
+        Send(new MixCommand { Kind = MixCommandKind.Loop, State = voice.State, Loop = voice.Loop });
+
+    internal void VoiceGainChanged(MixerVoice voice) => SendGain(voice);
+
+    private void SendStart(MixerVoice voice)
+    {
+        voice.SentGain = Gain(voice);
+        Send(new MixCommand
         {
-            if (!loop)
+            Kind = MixCommandKind.Start,
+            State = voice.State,
+            Clip = voice.Clip,
+            Position = voice.Position,
+            Loop = voice.Loop,
+            Gain = voice.SentGain,
+        });
+    }
+
+    private void SendGain(MixerVoice voice)
+    {
+        float gain = Gain(voice);
+        if (gain == voice.SentGain) return;
+        voice.SentGain = gain;
+        Send(new MixCommand { Kind = MixCommandKind.Gain, State = voice.State, Gain = gain });
+    }
+
+    private float Gain(MixerVoice voice) => voice.Mute ? 0f : voice.Volume * (voice.IgnoreListenerVolume ? 1f : _listenerVolume);
+
+    private void Send(in MixCommand command)
+    {
+        // Order matters (a start before its gain), so once anything waits, everything after it waits too.
+        if (_backlog.Count == 0 && _commands.TryPush(command)) return;
+        _backlog.Enqueue(command);
+        FlushBacklog();
+    }
+
+    /// <summary>Headless, the renderer runs on this thread: hand it everything, a ringful at a time.</summary>
+    private void ApplyBacklogHere()
+    {
+        FlushBacklog();
+        while (_backlog.Count > 0)
+        {
+            _renderer.ApplyCommands();
+            FlushBacklog();
+        }
+    }
+
+    private void FlushBacklog()
+    {
+        while (_backlog.Count > 0 && _commands.TryPush(_backlog.Peek())) _backlog.Dequeue();
+    }
+
+    /// <summary>The game's clock: positions move on, and a one-shot that reaches its end finishes here.</summary>
+    private void MoveVoices(int frames)
+    {
+        _advancedFrames += frames;
+        // Backwards, so a Finished handler that removes its voice (or an earlier one) skips nothing.
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            if (i >= _voices.Count) continue;
+            MixerVoice voice = _voices[i];
+            AudioClip? clip = voice.Clip;
+            if (!voice.IsPlaying || clip is null) continue;
+            int length = clip.Frames;
+            double pos = voice.Position;
+            if (length == 0)
             {
                 voice.Finish();
-                return;
+                continue;
             }
-            pos %= length;
-        }
-
-        float target = voice.Mute ? 0f : voice.Volume * (voice.IgnoreListenerVolume ? 1f : _listenerVolume);
-        if (!voice.GainStarted)
-        {
-            voice.GainStarted = true;
-            voice.AppliedGain = target;
-            voice.RampTarget = target;
-            voice.RampFramesLeft = 0;
-        }
-        else if (target != voice.RampTarget)
-        {
-            voice.RampTarget = target;
-            voice.RampFramesLeft = voice.AppliedGain == target ? 0 : GainRampFrames;
-            voice.RampStep = (target - voice.AppliedGain) / GainRampFrames;
-        }
-        double step = (double)clip.SampleRate / SampleRate;
-        bool ended = false;
-
-        if (voice.AppliedGain == 0f && target == 0f)
-        {
-            // Silent but still running: only the position moves.
-            voice.RampFramesLeft = 0;
-            pos += step * frames;
-            if (pos >= length)
+            if (pos >= length && voice.Loop) pos %= length;
+            pos += (double)clip.SampleRate / SampleRate * frames;
+            if (pos < length)
             {
-                if (loop) pos %= length;
-                else ended = true;
+                voice.Position = pos;
             }
-        }
-        else if (step == 1.0 && pos == Math.Floor(pos))
-        {
-            int p = (int)pos;
-            int f = 0;
-            while (f < frames)
+            else if (voice.Loop)
             {
-                if (p >= length)
-                {
-                    if (!loop)
-                    {
-                        ended = true;
-                        break;
-                    }
-                    p = 0;
-                }
-                int run = Math.Min(frames - f, length - p);
-                int ramped = voice.RampFramesLeft > 0 ? MixRamp(voice, target, src.AsSpan(p, run), output.Slice(f * 2, run * 2)) : 0;
-                if (ramped < run) MixSteady(src.AsSpan(p + ramped, run - ramped), output.Slice((f + ramped) * 2, (run - ramped) * 2), voice.AppliedGain);
-                f += run;
-                p += run;
+                voice.Position = pos % length;
             }
-            if (!ended && p >= length)
+            else
             {
-                if (loop) p = 0;
-                else ended = true;
+                voice.Finish();
             }
-            pos = p;
-        }
-        else
-        {
-            float gain = voice.AppliedGain;
-            int ramp = voice.RampFramesLeft;
-            float gainStep = voice.RampStep;
-            // Linear resampling; a looping voice interpolates across the seam into the clip's start.
-            for (int f = 0; f < frames; f++)
-            {
-                int i0 = (int)pos;
-                float frac = (float)(pos - i0);
-                int i1 = i0 + 1;
-                if (i1 >= length) i1 = loop ? 0 : i0;
-                if (ramp > 0)
-                {
-                    gain += gainStep;
-                    if (--ramp == 0) gain = target;
-                }
-                float s = (src[i0] + (src[i1] - src[i0]) * frac) * gain;
-                output[f * 2] += s;
-                output[f * 2 + 1] += s;
-                pos += step;
-                if (pos >= length)
-                {
-                    if (!loop)
-                    {
-                        ended = true;
-                        break;
-                    }
-                    pos %= length;
-                }
-            }
-            voice.AppliedGain = gain;
-            voice.RampFramesLeft = ramp;
-        }
-
-        voice.Position = pos;
-        if (ended) voice.Finish();
-    }
-
-    /// <summary>
-    /// Mixes the frames of <paramref name="src"/> that the voice's running ramp still covers, moving its gain on, and
-    /// returns how many it mixed.
-    /// </summary>
-    private static int MixRamp(MixerVoice voice, float target, ReadOnlySpan<float> src, Span<float> interleavedStereo)
-    {
-        float gain = voice.AppliedGain;
-        float gainStep = voice.RampStep;
-        int ramp = voice.RampFramesLeft;
-        int count = Math.Min(ramp, src.Length);
-        for (int i = 0; i < count; i++)
-        {
-            gain += gainStep;
-            if (--ramp == 0) gain = target;
-            float s = src[i] * gain;
-            interleavedStereo[2 * i] += s;
-            interleavedStereo[2 * i + 1] += s;
-        }
-        voice.AppliedGain = gain;
-        voice.RampFramesLeft = ramp;
-        return count;
-    }
-
-    /// <summary>
-    /// The common case, at a constant gain. The ramp and the steady mix are methods of their own because inside the
-    /// voice's render, with all its state live, the JIT kept the gain on the stack and the mix ran at half speed.
-    /// </summary>
-    private static void MixSteady(ReadOnlySpan<float> src, Span<float> interleavedStereo, float gain)
-    {
-        for (int i = 0; i < src.Length; i++)
-        {
-            float s = src[i] * gain;
-            interleavedStereo[2 * i] += s;
-            interleavedStereo[2 * i + 1] += s;
         }
     }
 }

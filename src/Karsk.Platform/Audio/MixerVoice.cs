@@ -1,15 +1,20 @@
 namespace Karsk.Platform;
 
 /// <summary>
-/// One playing source inside a <see cref="Mixer"/>. Its owner (an <see cref="AudioSource"/>) sets the clip and the
-/// flags and takes it out of the mixer while its object is inactive; the mixer advances the position as it renders.
+/// One playing source inside a <see cref="Mixer"/>, as the game sees it. Its owner (an <see cref="AudioSource"/>) sets
+/// the clip and the flags and takes it out of the mixer while its object is inactive. The mixer moves the position
+/// on in real time each frame; every change is also sent to the mixer's renderer, which may run on the sound card's
+/// thread and keeps a state of its own.
 /// </summary>
 public sealed class MixerVoice
 {
     private AudioClip? _clip;
     private float _volume = 1f;
+    private bool _mute;
+    private bool _loop;
+    private bool _ignoreListenerVolume;
 
-    /// <summary>Raised from <see cref="Mixer.Render"/> when a non-looping voice reaches the end of its clip.</summary>
+    /// <summary>Raised from <see cref="Mixer.Advance"/> (or <see cref="Mixer.Render"/>) when a non-looping voice reaches the end of its clip.</summary>
     public event Action<MixerVoice>? Finished;
 
     /// <summary>The clip to play. Changing it stops the voice and rewinds it, as swapping the tape would.</summary>
@@ -22,6 +27,7 @@ public sealed class MixerVoice
             _clip = value;
             Position = 0;
             IsPlaying = false;
+            Owner?.VoiceStopped(this);
         }
     }
 
@@ -29,17 +35,47 @@ public sealed class MixerVoice
     public float Volume
     {
         get => _volume;
-        set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            Owner?.VoiceGainChanged(this);
+        }
     }
 
     /// <summary>Renders silence but keeps advancing, so unmuting resumes where the sound would be.</summary>
-    public bool Mute { get; set; }
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            Owner?.VoiceGainChanged(this);
+        }
+    }
 
-    public bool Loop { get; set; }
+    public bool Loop
+    {
+        get => _loop;
+        set
+        {
+            if (_loop == value) return;
+            _loop = value;
+            Owner?.VoiceLoopChanged(this);
+        }
+    }
 
     /// <summary>Not scaled by <see cref="Mixer.ListenerVolume"/> (e.g. music with its own volume setting).</summary>
-    public bool IgnoreListenerVolume { get; set; }
+    public bool IgnoreListenerVolume
+    {
+        get => _ignoreListenerVolume;
+        set
+        {
+            _ignoreListenerVolume = value;
+            Owner?.VoiceGainChanged(this);
+        }
+    }
 
+    /// <summary>Playing and not yet at the end of a non-looping clip; false at once after <see cref="Stop"/>.</summary>
     public bool IsPlaying { get; private set; }
 
     /// <summary>Playback position in seconds; setting it clamps to the clip's length.</summary>
@@ -51,9 +87,12 @@ public sealed class MixerVoice
             if (_clip is null || double.IsNaN(value))
             {
                 Position = 0;
-                return;
             }
-            Position = Math.Clamp(value * _clip.SampleRate, 0, _clip.Frames);
+            else
+            {
+                Position = Math.Clamp(value * _clip.SampleRate, 0, _clip.Frames);
+            }
+            if (IsPlaying) Owner?.VoiceSought(this);
         }
     }
 
@@ -62,36 +101,32 @@ public sealed class MixerVoice
 
     internal Mixer? Owner { get; set; }
 
-    /// <summary>The gain the mixer applied to the last frame it rendered; changes ramp from it.</summary>
-    internal float AppliedGain { get; set; }
+    /// <summary>The renderer's side of this voice, and the mixer it belongs to.</summary>
+    internal VoiceState? State { get; set; }
 
-    /// <summary>The gain the running ramp heads for; a new target starts a new ramp.</summary>
-    internal float RampTarget { get; set; }
+    internal Mixer? StateMixer { get; set; }
 
-    /// <summary>
-    /// Frames left of the running ramp. Kept on the voice so a ramp runs its full length when a block of sound is
-    /// cut short (the output queue's wrap, a small buffer) instead of finishing early with a step.
-    /// </summary>
-    internal int RampFramesLeft { get; set; }
-
-    internal float RampStep { get; set; }
-
-    /// <summary>False until the first block after a start, which takes its gain without a ramp.</summary>
-    internal bool GainStarted { get; set; }
+    /// <summary>The gain last sent to the renderer, so unchanged settings send nothing.</summary>
+    internal float SentGain { get; set; } = -1f;
 
     /// <summary>Starts the clip from the beginning; without a clip there is nothing to play.</summary>
     public void Play()
     {
         Position = 0;
         IsPlaying = _clip is not null;
-        GainStarted = false;
+        if (IsPlaying) Owner?.VoiceStarted(this);
     }
 
-    /// <summary>Stops at once; the clip is cut where it is, as with any hard stop.</summary>
+    /// <summary>
+    /// Stops at once: <see cref="IsPlaying"/> is false and the position rewound straight away, while the sound card
+    /// fades out what it was playing over a few milliseconds so the cut does not click.
+    /// </summary>
     public void Stop()
     {
         IsPlaying = false;
         Position = 0;
+        // Sent even when the voice has just ended here: the sound card may still be playing its last milliseconds.
+        Owner?.VoiceStopped(this);
     }
 
     internal void Finish()

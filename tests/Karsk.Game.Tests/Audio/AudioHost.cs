@@ -87,14 +87,19 @@ internal sealed class AudioHost : IDisposable
     }
 
     /// <summary>Runs frames and returns the loudest sample of all of them.</summary>
-    public float PeakOver(int frames)
+    public float PeakOver(int frames) => PeakOver(frames, 0);
+
+    /// <summary>The loudest sample of the frames once the few milliseconds over which a stopped sound fades out are over.</summary>
+    public float PeakAfterFade(int frames) => PeakOver(frames, Mixer.GainRampFrames);
+
+    private float PeakOver(int frames, int skip)
     {
         App.Mixer.ClearQueue();
         Tick(frames);
         var buffer = new float[2 * App.Mixer.QueuedFrames];
         App.Mixer.Read(buffer);
         float peak = 0f;
-        foreach (float s in buffer) peak = Math.Max(peak, Math.Abs(s));
+        for (int i = 2 * skip; i < buffer.Length; i++) peak = Math.Max(peak, Math.Abs(buffer[i]));
         return peak;
     }
 

@@ -48,7 +48,7 @@ public sealed class GameClipTests : IClassFixture<SoundLibraryFixture>, IDisposa
         Assert.True(_host.PeakOver(10) > 0.01f);
 
         Audio.StopSound(moving);
-        Assert.Equal(0f, _host.PeakOver(10));
+        Assert.Equal(0f, _host.PeakAfterFade(10));
     }
 
     [Fact]

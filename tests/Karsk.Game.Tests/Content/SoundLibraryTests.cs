@@ -178,4 +178,58 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
         Assert.Equal(expected, records.Select(r => r.Id).ToArray());
         foreach (AudioResourceRecord record in records) Assert.Equal(record.Id.ToString(), record.Clip!.Name);
     }
+
+    [Fact]
+    public async Task StartHandsOutEveryClipAtOnceWithTheLengthItsSamplesWillHave()
+    {
+        var (clips, done) = SoundLibrary.Start();
+        Assert.Equal(new SortedSet<string>(_library.Keys, StringComparer.Ordinal), new SortedSet<string>(clips.Keys, StringComparer.Ordinal));
+        foreach (var (name, clip) in clips) Assert.Equal(_library[name].Frames, clip.Frames);
+        await done;
+        foreach (var (name, clip) in clips)
+        {
+            Assert.True(clip.IsReady, name);
+            Assert.True(MemoryMarshal.Cast<float, int>(clip.Samples).SequenceEqual(MemoryMarshal.Cast<float, int>(_library[name].Samples)), name);
+        }
+    }
+
+    [Fact]
+    public void TheMusicSitsSixToEightDecibelsUnderTheEffectsAndTheCoinIsAmongTheQuietOnes()
+    {
+        var effects = SoundLibrary.Effects.ToDictionary(name => name, name => Loudness.Loudest(_library[name].Samples));
+        var sorted = effects.Values.Order().ToList();
+        double median = sorted[sorted.Count / 2];
+        foreach (var (name, loudness) in effects) _output.WriteLine($"{name}: {loudness:0.0} LUFS");
+        foreach (string music in new[] { "SoundtrackMenu", "SoundtrackMain", "SoundtrackBattle" })
+        {
+            double under = median - Loudness.Typical(_library[music].Samples);
+            _output.WriteLine($"{music}: {under:0.0} dB under the effects' median {median:0.0} LUFS");
+            Assert.InRange(under, 6, 8);
+        }
+        // The sound heard most often must not be one of the loudest: it sits in the quieter half.
+        Assert.True(effects["Coin"] < median, $"Coin at {effects["Coin"]:0.0} LUFS, the effects' median at {median:0.0}.");
+    }
+
+    [Fact]
+    public void TheEngineIsHeardOnSpeakersThatGiveNothingBelow150Hertz()
+    {
+        double share = Loudness.ShareAbove(_library["Moving"].Samples, 150);
+        _output.WriteLine($"engine: {share * 100:0} % of its power above 150 Hz");
+        Assert.True(share > 0.35, $"only {share * 100:0} % of the engine's power lies above 150 Hz");
+    }
+
+    [Fact]
+    public void LoudnessMeasuresAsAMeterDoes()
+    {
+        // A full-scale 1 kHz sine reads -3 LUFS on a meter; the weighting's filters, drawn for 48 kHz, are a quarter
+        // of a decibel off at 44.1 kHz, which does not matter for comparing clips with each other.
+        var sine = new float[Mixer.SampleRate];
+        for (int i = 0; i < sine.Length; i++) sine[i] = MathF.Sin(MathF.Tau * 1000f * i / Mixer.SampleRate);
+        Assert.InRange(Loudness.Loudest(sine), -3.4, -2.6);
+        Assert.InRange(Loudness.Typical(sine), -3.4, -2.6);
+        var low = new float[Mixer.SampleRate];
+        for (int i = 0; i < low.Length; i++) low[i] = MathF.Sin(MathF.Tau * 50f * i / Mixer.SampleRate);
+        Assert.InRange(Loudness.ShareAbove(low, 150), 0, 0.02);
+        Assert.InRange(Loudness.ShareAbove(sine, 150), 0.98, 1.0);
+    }
 }

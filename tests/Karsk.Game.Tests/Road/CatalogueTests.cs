@@ -122,4 +122,30 @@ public sealed class CatalogueTests : IDisposable
         var error = Assert.Throws<InvalidOperationException>(() => settings.GetNextBlock(Mode.Battle, Location.Farm));
         Assert.Contains("Battle block list", error.Message);
     }
+
+    // The block drawn last is one name for the whole catalogue: once another list has been drawn from, a Farm block
+    // may follow the Farm block laid before it.
+    [Theory]
+    [InlineData(Location.Desert, Mode.Normal)]
+    [InlineData(Location.Farm, Mode.Battle)]
+    public void TheLastBlockIsSharedSoADrawFromAnotherListFreesTheRepeat(Location other, Mode otherMode)
+    {
+        var settings = new GroundSettings();
+        settings.m_JungleBlocks.AddRange([Row(Block("A"), 1), Row(Block("B"), 1), Row(Block("C"), 1, Mode.Battle), Row(Block("D"), 1, Mode.Battle)]);
+        settings.m_DesertBlocks.AddRange([Row(Block("E"), 1), Row(Block("F"), 1)]);
+        settings.CreateBlockList();
+
+        int repeats = 0, draws = 400;
+        string previous = settings.GetNextBlock(Mode.Normal, Location.Farm)!.Name;
+        for (int i = 0; i < draws; i++)
+        {
+            string between = settings.GetNextBlock(otherMode, other)!.Name;
+            Assert.Equal(between, settings.m_LastBlockName);
+            string name = settings.GetNextBlock(Mode.Normal, Location.Farm)!.Name;
+            if (name == previous) repeats++;
+            previous = name;
+        }
+
+        Assert.InRange((double)repeats / draws, 0.4, 0.6);
+    }
 }

@@ -12,6 +12,21 @@ public sealed class StartCounter : Component
     protected override void Created() => Starts++;
 }
 
+/// <summary>Notes where its object stood, and under what, when it was switched on.</summary>
+public sealed class ActivationProbe : Component
+{
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public Transform? Parent;
+
+    protected override void Activated()
+    {
+        Position = Transform.Position;
+        Rotation = Transform.Rotation;
+        Parent = Transform.Parent;
+    }
+}
+
 [Collection(GameStaticsCollection.Name)]
 public sealed class PoolTests : IDisposable
 {
@@ -158,4 +173,54 @@ public sealed class PoolTests : IDisposable
             Assert.Equal(PoolManager.CONTAINER_NAME, container.Name);
         }
     }
+
+    public enum Take { Position, PositionRotation, PositionParent, PositionRotationParent }
+
+    // A copy switches on already placed and still under the container, so what it does on waking happens where it is
+    // put; a take without a rotation keeps the one the copy was given back with.
+    [Theory]
+    [InlineData(Take.Position)]
+    [InlineData(Take.PositionRotation)]
+    [InlineData(Take.PositionParent)]
+    [InlineData(Take.PositionRotationParent)]
+    public void ATakeWithAPositionSwitchesTheCopyOnInPlaceBeforeItIsHungUnderItsParent(Take take)
+    {
+        var template = SceneObject.CreateTemplate("Shell");
+        template.AddComponent<ActivationProbe>();
+        PoolManager.AddPool(template, 1);
+        var kept = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        var used = PoolManager.Instantiate(template, Vector3.Zero, kept);
+        PoolManager.ReturnToPool(used);
+        var holder = new SceneObject("Block");
+        holder.Transform.SetPositionAndRotation(new Vector3(0, 0, 50), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.5f));
+        var at = new Vector3(1, 2, 53);
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+
+        var obj = take switch
+        {
+            Take.Position => PoolManager.Instantiate(template, at),
+            Take.PositionRotation => PoolManager.Instantiate(template, at, turned),
+            Take.PositionParent => PoolManager.Instantiate(template, at, holder.Transform),
+            _ => PoolManager.Instantiate(template, at, turned, holder.Transform),
+        };
+
+        bool rotated = take is Take.PositionRotation or Take.PositionRotationParent;
+        bool parented = take is Take.PositionParent or Take.PositionRotationParent;
+        var rotation = rotated ? turned : kept;
+        var probe = obj.GetComponent<ActivationProbe>()!;
+        Assert.Same(used, obj);
+        Assert.True(obj.ActiveInHierarchy);
+        Assert.Same(PoolManager.PoolObjectsContainer.Transform, probe.Parent);
+        AssertNear(at, probe.Position);
+        AssertNear(rotation, probe.Rotation);
+        Assert.Same(parented ? holder.Transform : PoolManager.PoolObjectsContainer.Transform, obj.Transform.Parent);
+        AssertNear(at, obj.Transform.Position);
+        AssertNear(rotation, obj.Transform.Rotation);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    private static void AssertNear(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1 - 1e-5f, $"expected {expected}, got {actual}");
 }

@@ -32,14 +32,19 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     /// <summary>Runs frames and returns the loudest sample the mixer produced over them.</summary>
-    private float PeakOver(int frames)
+    private float PeakOver(int frames) => PeakOver(frames, 0);
+
+    /// <summary>The loudest sample once the fade of a stop (or of a start mid-wave) is over.</summary>
+    private float PeakAfterFade(int frames) => PeakOver(frames, Mixer.GainRampFrames);
+
+    private float PeakOver(int frames, int skip)
     {
         _app.Mixer.ClearQueue();
         _app.RunFrames(frames, Frame);
         var buffer = new float[2 * _app.Mixer.QueuedFrames];
         _app.Mixer.Read(buffer);
         float peak = 0f;
-        foreach (float s in buffer) peak = Math.Max(peak, Math.Abs(s));
+        for (int i = 2 * skip; i < buffer.Length; i++) peak = Math.Max(peak, Math.Abs(buffer[i]));
         return peak;
     }
 
@@ -119,7 +124,7 @@ public sealed class AudioSourceTests : IDisposable
 
         source.Stop();
         Assert.False(source.IsPlaying);
-        Assert.Equal(0f, PeakOver(10));
+        Assert.Equal(0f, PeakAfterFade(10));
     }
 
     [Fact]
@@ -146,7 +151,7 @@ public sealed class AudioSourceTests : IDisposable
 
         (viaParent ? parent : source.SceneObject).SetActive(false);
         Assert.False(source.IsPlaying);
-        Assert.Equal(0f, PeakOver(5));
+        Assert.Equal(0f, PeakAfterFade(5));
 
         // Coming back does not resume the old sound; a new Play does.
         (viaParent ? parent : source.SceneObject).SetActive(true);

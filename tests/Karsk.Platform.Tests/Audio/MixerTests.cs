@@ -13,11 +13,14 @@ public class MixerTests
         return new AudioClip(name, samples, rate);
     }
 
-    /// <summary>A ramp 0,1,2,... scaled so every frame is identifiable in the output.</summary>
+    /// <summary>
+    /// A ramp 0,1,2,... scaled so every frame is identifiable in the output. It starts at rest (no fade-in) and stays
+    /// under the master limiter's threshold (no limiting), so the output is the clip to the bit.
+    /// </summary>
     private static AudioClip Ramp(int frames, int rate = Rate)
     {
         var samples = new float[frames];
-        for (int i = 0; i < frames; i++) samples[i] = (i + 1) / (float)(frames + 1);
+        for (int i = 0; i < frames; i++) samples[i] = 0.8f * (i + 1) / (frames + 1);
         return new AudioClip("ramp", samples, rate);
     }
 
@@ -88,12 +91,13 @@ public class MixerTests
     [InlineData(1f, 0f, true, 0.5f)]
     public void GainIsVolumeTimesListenerUnlessIgnored(float volume, float listener, bool ignoreListener, float expected)
     {
-        var (mixer, voice) = Playing(Constant(0.5f, 64));
+        var (mixer, voice) = Playing(Constant(0.5f, 1000));
         voice.Volume = volume;
         voice.IgnoreListenerVolume = ignoreListener;
         mixer.ListenerVolume = listener;
-        float[] output = Render(mixer, 16);
-        foreach (float s in output) Assert.Equal(expected, s, 6);
+        // Past the fade-in of a clip that starts mid-wave.
+        float[] output = Render(mixer, Mixer.GainRampFrames + 16);
+        for (int i = 2 * Mixer.GainRampFrames; i < output.Length; i++) Assert.Equal(expected, output[i], 6);
     }
 
     [Fact]
@@ -108,21 +112,31 @@ public class MixerTests
     }
 
     [Fact]
-    public void VoicesSumAndClampAtFullScale()
+    public void VoicesSumExactlyAndALoudSumIsLimitedBelowFullScale()
     {
         var mixer = new Mixer();
-        var a = new MixerVoice { Clip = Constant(0.3f, 64) };
-        var b = new MixerVoice { Clip = Constant(0.2f, 64) };
+        var a = new MixerVoice { Clip = Constant(0.3f, 20_000), Loop = true };
+        var b = new MixerVoice { Clip = Constant(0.2f, 20_000), Loop = true };
         mixer.Add(a);
         mixer.Add(b);
         a.Play();
         b.Play();
-        Assert.Equal(0.5f, Render(mixer, 4)[0], 6);
+        Assert.Equal(0.5f, Render(mixer, 300)[2 * 299], 6);
+        Assert.Equal(0, mixer.LimitedFrames);
 
-        var c = new MixerVoice { Clip = Constant(0.9f, 64) };
+        var c = new MixerVoice { Clip = Constant(0.9f, 20_000) };
         mixer.Add(c);
         c.Play();
-        Assert.Equal(1f, Render(mixer, 4)[0]);
+        float[] output = Render(mixer, 10_000);
+        // 1.4 at full scale: never reaches it, and within a few milliseconds the limiter holds it at its threshold.
+        Assert.True(MaxAbs(output) < 1f);
+        Assert.InRange(output[2 * 9_999], MasterLimiter.Threshold * 0.99f, MasterLimiter.Threshold * 1.01f);
+        Assert.True(mixer.OverFrames > 9_000);
+        Assert.True(mixer.LimitedFrames > 9_000);
+
+        // Back under the threshold the limiter lets go over its release, and the sum is exact again.
+        c.Stop();
+        Assert.Equal(0.5f, Render(mixer, Rate)[2 * (Rate - 1)], 6);
     }
 
     [Theory]
@@ -173,14 +187,54 @@ public class MixerTests
     }
 
     [Fact]
-    public void StopSilencesAndRewinds()
+    public void StopReportsAtOnceAndFadesTheSoundOut()
     {
         var (mixer, voice) = Playing(Constant(0.5f, 5000), loop: true);
-        Render(mixer, 100);
+        Render(mixer, 400);
         voice.Stop();
         Assert.False(voice.IsPlaying);
         Assert.Equal(0, voice.Time);
-        Assert.Equal(0f, MaxAbs(Render(mixer, 512)));
+        float[] output = Render(mixer, 512);
+        AssertSmooth(output, 0.5f, 0.5f / Mixer.GainRampFrames * 1.01f, "stop");
+        Assert.Equal(0f, MaxAbs(output.AsSpan(2 * Mixer.GainRampFrames)));
+    }
+
+    /// <summary>No step between two frames in a row larger than <paramref name="largestStep"/>, starting from a level.</summary>
+    private static void AssertSmooth(float[] output, float from, float largestStep, string what)
+    {
+        float previous = from;
+        for (int f = 0; f < output.Length / 2; f++)
+        {
+            Assert.True(Math.Abs(output[2 * f] - previous) <= largestStep, $"{what}: jumped from {previous} to {output[2 * f]} at frame {f}.");
+            previous = output[2 * f];
+        }
+    }
+
+    public static TheoryData<string> Cuts => new() { "restart", "seek", "clip change then play", "remove" };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void ACutFadesTheOldSoundOutWhileTheNewOneFadesIn(string cut)
+    {
+        // A loud square wave at 0.5 cut at its top: a hard cut would step by 0.5 or 1.
+        var square = new float[8820];
+        for (int i = 0; i < square.Length; i++) square[i] = (i / 441) % 2 == 0 ? 0.5f : -0.5f;
+        var (mixer, voice) = Playing(new AudioClip("square", square, Rate), loop: true);
+        Render(mixer, 441 * 3 + 100);
+        switch (cut)
+        {
+            case "restart": voice.Play(); break;
+            case "seek": voice.Time = 441.0 * 3 / Rate; break;
+            case "clip change then play":
+                voice.Clip = Constant(-0.5f, 8820);
+                voice.Play();
+                break;
+            default: mixer.Remove(voice); break;
+        }
+        // Up to the new sound's own first edge, 441 frames on.
+        float[] output = Render(mixer, 400);
+        // The old sound (at -0.5) falls by 0.5/256 a frame while the new one (at +0.5 or -0.5) rises as much.
+        AssertSmooth(output, -0.5f, 1f / Mixer.GainRampFrames * 1.01f, cut);
     }
 
     [Theory]
@@ -202,10 +256,10 @@ public class MixerTests
     [Fact]
     public void ResamplingInterpolatesBetweenFrames()
     {
-        var clip = new AudioClip("steps", new[] { 0f, 1f, 0f, -1f }, Rate / 2);
+        var clip = new AudioClip("steps", new[] { 0f, 0.5f, 0f, -0.5f }, Rate / 2);
         var (mixer, _) = Playing(clip);
         float[] output = Render(mixer, 8);
-        float[] expected = { 0f, 0.5f, 1f, 0.5f, 0f, -0.5f, -1f, -1f };
+        float[] expected = { 0f, 0.25f, 0.5f, 0.25f, 0f, -0.25f, -0.5f, -0.5f };
         for (int f = 0; f < 8; f++) Assert.Equal(expected[f], output[2 * f], 6);
     }
 
@@ -215,7 +269,9 @@ public class MixerTests
         var clip = Ramp(Rate);
         var (mixer, voice) = Playing(clip);
         voice.Time = 0.5;
-        Assert.Equal(clip.Samples[Rate / 2], Render(mixer, 1)[0]);
+        Assert.Equal(0.5, voice.Time, 9);
+        // Mid-wave, so it fades in; after the fade it is exactly where it was sent.
+        Assert.Equal(clip.Samples[Rate / 2 + Mixer.GainRampFrames], Render(mixer, Mixer.GainRampFrames + 1)[2 * Mixer.GainRampFrames]);
         voice.Time = 10;
         Assert.Equal(1.0, voice.Time, 9);
         Render(mixer, 1);
@@ -255,31 +311,33 @@ public class MixerTests
     public void VoiceRegistersOnceAndOnlyWithOneMixer()
     {
         var mixer = new Mixer();
-        var voice = new MixerVoice { Clip = Constant(0.25f, 64) };
+        var voice = new MixerVoice { Clip = Ramp(1000), Loop = true };
         mixer.Add(voice);
         mixer.Add(voice);
         Assert.Equal(1, mixer.VoiceCount);
         voice.Play();
-        Assert.Equal(0.25f, Render(mixer, 1)[0]);
+        Assert.Equal(voice.Clip!.Samples[0], Render(mixer, 1)[0]);
         Assert.Throws<InvalidOperationException>(() => new Mixer().Add(voice));
 
         mixer.Remove(voice);
         Assert.Equal(0, mixer.VoiceCount);
-        Assert.Equal(0f, Render(mixer, 1)[0]);
+        Assert.Equal(0f, MaxAbs(Render(mixer, 2 * Mixer.GainRampFrames).AsSpan(2 * Mixer.GainRampFrames)));
     }
 
     [Fact]
-    public void RemovingVoicesFromAFinishedHandlerDuringRenderIsSafe()
+    public void RemovingVoicesFromAFinishedHandlerIsSafe()
     {
         var mixer = new Mixer();
         var shortVoice = new MixerVoice { Clip = Constant(0.1f, 10) };
-        var other = new MixerVoice { Clip = Constant(0.2f, 1000) };
-        var last = new MixerVoice { Clip = Constant(0.3f, 1000) };
-        mixer.Add(shortVoice);
+        var other = new MixerVoice { Clip = Constant(0.2f, 10_000) };
+        var last = new MixerVoice { Clip = Constant(0.3f, 10_000) };
+        var finished = new List<MixerVoice>();
         mixer.Add(other);
+        mixer.Add(shortVoice);
         mixer.Add(last);
         shortVoice.Finished += v =>
         {
+            finished.Add(v);
             mixer.Remove(v);
             mixer.Remove(other);
         };
@@ -287,11 +345,12 @@ public class MixerTests
         other.Play();
         last.Play();
 
-        float[] output = Render(mixer, 20);
-        Assert.Equal(0.1f + 0.3f, output[0], 6);
-        Assert.Equal(0.3f, output[2 * 15], 6);
+        Render(mixer, 300);
+        Assert.Equal([shortVoice], finished);
         Assert.Equal(1, mixer.VoiceCount);
-        Assert.Equal(0.3f, Render(mixer, 1)[0], 6);
+        Assert.True(last.IsPlaying);
+        // The removed voice fades out; the last one plays on untouched.
+        Assert.Equal(0.3f, Render(mixer, 2 * Mixer.GainRampFrames)[2 * (2 * Mixer.GainRampFrames - 1)], 6);
     }
 
     [Fact]
@@ -370,7 +429,7 @@ public class MixerTests
         var buffer = new float[2 * 16];
         Array.Fill(buffer, -0.25f);
         Assert.Equal(10, mixer.Read(buffer));
-        Assert.Equal(0.5f, buffer[19]);
+        Assert.True(buffer[19] > 0f);
         Assert.Equal(-0.25f, buffer[20]);
         Assert.Equal(0, mixer.Read(buffer));
     }
@@ -434,7 +493,7 @@ public class MixerTests
         var (mixer, voice) = Playing(Constant(0.5f, 10_000), loop: true);
         voice.Mute = change == "unmute";
         voice.Volume = change == "volume up" ? 0.25f : 1f;
-        Assert.Equal(before, Render(mixer, 100)[2 * 99], 6);
+        Assert.Equal(before, Render(mixer, 400)[2 * 399], 6);
 
         switch (change)
         {
@@ -484,7 +543,7 @@ public class MixerTests
         }
         else
         {
-            Render(mixer, 100);
+            Render(mixer, 400);
             voice.Volume = 0.25f;
             for (int f = 0; f < output.Length / 2; f += frames) mixer.Render(output.AsSpan(2 * f, 2 * Math.Min(frames, output.Length / 2 - f)));
         }
@@ -499,17 +558,117 @@ public class MixerTests
         for (int f = Mixer.GainRampFrames; f < output.Length / 2; f++) Assert.Equal(0.125f, output[2 * f], 6);
     }
 
-    [Fact]
-    public void ASoundThatStartsTakesItsGainAtOnce()
+    public static TheoryData<float, bool> Starts => new()
     {
+        // the clip's first sample, whether the start fades in
+        { 0f, false },
+        { 0.003f, false },
+        { 0.2f, true },
+        { -0.6f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void AStartAtRestTakesItsGainAtOnceAndOneMidWaveFadesIn(float first, bool fades)
+    {
+        var samples = new float[10_000];
+        Array.Fill(samples, 0.5f);
+        samples[0] = first;
         var (mixer, voice) = Playing(Constant(0.5f, 10_000), loop: true);
         voice.Volume = 0.5f;
-        Render(mixer, 100);
+        Render(mixer, 400);
         voice.Stop();
+        voice.Clip = new AudioClip("start", samples, Rate);
         voice.Volume = 1f;
+        Render(mixer, 400);
         voice.Play();
-        // A clip's own start is its fade-in; ramping from the gain of the sound before would only dull it.
-        float[] output = Render(mixer, 64);
-        for (int f = 0; f < 64; f++) Assert.Equal(0.5f, output[2 * f], 6);
+        float[] output = Render(mixer, Mixer.GainRampFrames + 64);
+        if (fades)
+        {
+            // From -0.6 to 0.5 on the second frame, at 2/256 of the gain.
+            AssertSmooth(output, 0f, 1.1f * 2 / Mixer.GainRampFrames, "start");
+        }
+        else
+        {
+            // A clip's own start is its attack; a fade would only dull it.
+            Assert.Equal(first, output[0]);
+            Assert.Equal(0.5f, output[2]);
+        }
+        Assert.Equal(0.5f, output[^2], 6);
+    }
+
+    [Fact]
+    public void APendingClipPlaysSilentlyOnTimeAndFadesInOnceItsSamplesCome()
+    {
+        var clip = AudioClip.Pending("late", 20_000, Rate);
+        var (mixer, voice) = Playing(clip, loop: false);
+        Assert.Equal(0f, MaxAbs(Render(mixer, 5000)));
+        Assert.Equal(5000.0 / Rate, voice.Time, 9);
+        Assert.False(clip.IsReady);
+
+        var samples = new float[20_000];
+        Array.Fill(samples, 0.5f);
+        clip.Complete(samples);
+        Assert.Throws<InvalidOperationException>(() => clip.Complete(samples));
+        float[] output = Render(mixer, 2 * Mixer.GainRampFrames);
+        AssertSmooth(output, 0f, 0.5f / Mixer.GainRampFrames * 1.01f, "late clip");
+        Assert.Equal(0.5f, output[^2], 6);
+        Render(mixer, 20_000);
+        Assert.False(voice.IsPlaying);
+        Assert.Same(samples, clip.Samples);
+    }
+
+    [Fact]
+    public void APendingClipThatFailsStaysSilentAndSaysWhyWhenAskedForItsSamples()
+    {
+        var clip = AudioClip.Pending("broken", 100, Rate);
+        Assert.Throws<ArgumentException>(() => clip.Complete(new float[99]));
+        clip.Fail(new FormatException("bad recipe"));
+        var error = Assert.Throws<InvalidOperationException>(() => clip.Samples);
+        Assert.IsType<FormatException>(error.InnerException);
+        var (mixer, _) = Playing(clip);
+        Assert.Equal(0f, MaxAbs(Render(mixer, 200)));
+    }
+
+    [Fact]
+    public void MoreChangesInOneFrameThanTheRingHoldsAllArriveInOrder()
+    {
+        var (mixer, voice) = Playing(Constant(0.5f, 20_000), loop: true);
+        Render(mixer, 400);
+        // Each change is a command; far more than the ring between the game and the card holds.
+        for (int i = 0; i < 10_000; i++) voice.Volume = i % 2 == 0 ? 0.1f : 0.9f;
+        voice.Volume = 0.25f;
+        float[] output = Render(mixer, 2 * Mixer.GainRampFrames);
+        Assert.Equal(0.125f, output[^2], 6);
+    }
+
+    [Fact]
+    public void WithAnOutputAttachedTheClockRunsAndOnlyTheCardRenders()
+    {
+        var clip = Ramp(10_000);
+        var (mixer, voice) = Playing(clip, loop: true);
+        mixer.AttachOutput();
+        mixer.Advance(0.1);
+        Assert.Equal(0, mixer.QueuedFrames);
+        Assert.Equal(4410.0 / Rate, voice.Time, 9);
+        Assert.Throws<InvalidOperationException>(() => mixer.Render(new float[2]));
+
+        // The card starts the sound from the start when it first asks, whatever the clock says.
+        var buffer = new float[2 * 300];
+        mixer.RenderOutput(buffer);
+        Assert.Equal(clip.Samples[299], buffer[2 * 299]);
+        Assert.Throws<ArgumentException>(() => mixer.RenderOutput(new float[3]));
+
+        // Hundreds of voices started in one frame: the renderer's room grows ahead of them.
+        var voices = new List<MixerVoice>();
+        for (int i = 0; i < 300; i++)
+        {
+            var v = new MixerVoice { Clip = Constant(0.001f, 1000), Loop = true };
+            mixer.Add(v);
+            v.Play();
+            voices.Add(v);
+        }
+        mixer.RenderOutput(buffer);
+        Assert.Equal(clip.Samples[599] + 300 * 0.001f, buffer[2 * 299], 4);
     }
 }
