@@ -22,10 +22,14 @@ public sealed class DesktopOptions
           --screenshot PATH      write a PNG of the frame when the run ends, then quit
                                  (after --quit-after seconds, default 1)
           --quit-after SECONDS   quit after this many seconds of real time
-          --autoplay             let the autopilot play
-          --location NAME        start the road in Farm, Desert or Canyon (default Farm)
-          --duel                 start in a duel: the first block laid brings the enemy tank in
-          --demo                 show the rendering check scene instead of the game
+          --autoplay             let the autopilot play, from the menu: it presses start, plays,
+                                 and presses repeat after each game over
+          --no-adverts           never show an interstitial advert
+          --show SCREEN          play through the screens as far as SCREEN: menu, tutorial, game, pause,
+                                 settings, gameover, leaderboard or advert (with --screenshot, to look at it)
+          --location NAME        start straight in a game on the road of Farm, Desert or Canyon, without the menu
+          --duel                 start straight in a duel, without the menu: the first block laid brings
+                                 the enemy tank in
           --verbose              print every line of the log, not only warnings and errors
           --version              print the version and stop
           --help                 show this help
@@ -50,14 +54,20 @@ public sealed class DesktopOptions
 
     public bool Autoplay { get; private set; }
 
+    /// <summary>The advert network never has an advert ready.</summary>
+    public bool NoAdverts { get; private set; }
+
+    /// <summary>The screen to play through to (a key of <see cref="ScreenTour.Screens"/>), if any.</summary>
+    public string? Show { get; private set; }
+
     /// <summary>The location whose road the game starts on.</summary>
     public Location StartLocation { get; private set; } = Location.Farm;
 
     /// <summary>The game starts in Battle mode, so the first block laid brings the enemy in.</summary>
     public bool Duel { get; private set; }
 
-    /// <summary>Show the rendering check scene instead of the game.</summary>
-    public bool Demo { get; private set; }
+    /// <summary>Start straight in a game (on <see cref="StartLocation"/>) instead of the menu.</summary>
+    public bool DirectStart { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -105,16 +115,26 @@ public sealed class DesktopOptions
                     NoValue(name, inline);
                     o.Autoplay = true;
                     break;
-                case "--demo":
+                case "--no-adverts":
                     NoValue(name, inline);
-                    o.Demo = true;
+                    o.NoAdverts = true;
+                    break;
+                case "--show":
+                    string screen = Value(args, ref i, name, inline, "a screen, like settings");
+                    if (!ScreenTour.Screens.ContainsKey(screen))
+                    {
+                        throw new DesktopOptionsException($"--show knows {string.Join(", ", ScreenTour.Screens.Keys)}, not '{screen}'");
+                    }
+                    o.Show = screen;
                     break;
                 case "--duel":
                     NoValue(name, inline);
                     o.Duel = true;
+                    o.DirectStart = true;
                     break;
                 case "--location":
                     o.StartLocation = ParseLocation(Value(args, ref i, name, inline, "Farm, Desert or Canyon"));
+                    o.DirectStart = true;
                     break;
                 case "--size":
                     (o.Width, o.Height) = ParseSize(Value(args, ref i, name, inline, "WxH, like 540x960"));

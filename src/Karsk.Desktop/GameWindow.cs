@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Karsk.Content.Demo;
 using Karsk.Content.Scenes;
+using Karsk.Content.Screens;
 using Karsk.Content.Settings;
 using Karsk.Platform;
 using Raylib_cs;
@@ -59,16 +59,19 @@ internal sealed class GameWindow : IDisposable
             Seed = _options.Seed ?? Environment.TickCount,
             ScreenSize = WindowSize(),
             Log = log,
+            Services = new MobileServicesOptions { AdvertsAvailable = !_options.NoAdverts, AdvertTips = GameTips.All },
         });
-        if (_options.Demo)
-        {
-            DemoScene.Register(_app.Scenes, _settings);
-            _app.Scenes.LoadAsync(DemoScene.Name);
-        }
-        else
+        if (_options.DirectStart)
         {
             DirectStart.Register(_app.Scenes, _settings, _options.StartLocation, _options.Autoplay, _options.Duel);
             _app.Scenes.LoadAsync(DirectStart.Name);
+        }
+        else
+        {
+            MenuScene.Register(_app.Scenes, _settings);
+            GameScene.Register(_app.Scenes, _options.Autoplay);
+            ScreenTour.Install(_app, _options);
+            _app.Scenes.LoadAsync(MenuScene.Name);
         }
 
         _audio = AudioOutput.Open(_app.Mixer, log);
@@ -93,7 +96,7 @@ internal sealed class GameWindow : IDisposable
         DisplayCheck.Release();
 
         Raylib.SetWindowMinSize(DesktopOptions.MinSide, DesktopOptions.MinSide);
-        // Escape is the game's to handle (it quits for now), not raylib's built-in close key.
+        // Escape is the game's back key (it quits from every screen), not raylib's built-in close key.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Vsync paces the loop where the driver honours it; the target rate covers drivers that do not.
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -112,7 +115,7 @@ internal sealed class GameWindow : IDisposable
         var clock = Stopwatch.StartNew();
         long frames = 0;
         _log.Write($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open");
-        while (!Raylib.WindowShouldClose() && !app.Device.QuitRequested)
+        while (!app.Device.QuitRequested)
         {
             // A signal ends the run between two frames, by the same way out as closing the window.
             if (ShutdownSignals.Requested)
@@ -121,9 +124,13 @@ internal sealed class GameWindow : IDisposable
                 return ShutdownSignals.ExitCode;
             }
 
+            // The window's close button quits from any screen, as the back key does.
+            if (Raylib.WindowShouldClose()) app.Device.Quit();
+            if (app.Device.QuitRequested) break;
             if (Raylib.IsWindowResized()) app.ScreenSize = WindowSize();
+            // A game in play pauses itself when the window loses focus or is minimised.
+            app.Device.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
             input.Feed(app.Input, app.ScreenSize.Y);
-            if (input.QuitPressed) break;
 
             app.Tick(Raylib.GetFrameTime());
             if (app.Device.QuitRequested) break;

@@ -33,9 +33,6 @@ internal sealed class InputBridge
         _keyIsDown = new bool[keys];
     }
 
-    /// <summary>Escape went down this frame.</summary>
-    public bool QuitPressed { get; private set; }
-
     public void Feed(InputState input, float windowHeight)
     {
         bool focused = Raylib.IsWindowFocused();
@@ -128,7 +125,6 @@ internal sealed class InputBridge
             if (Raylib.IsKeyDown(bindings[i].Keyboard)) _keyIsDown[(int)bindings[i].Game] = true;
         }
 
-        QuitPressed = false;
         // A tap shorter than a frame is never seen as held, but it is in raylib's queue of pressed keys.
         int queued;
         while ((queued = Raylib.GetKeyPressed()) != 0)
@@ -137,14 +133,12 @@ internal sealed class InputBridge
             if (game == Key.None || _keyIsDown[(int)game] || _keyWasDown[(int)game]) continue;
             input.ReportKey(game, true);
             input.ReportKey(game, false);
-            if (game == Key.Escape) QuitPressed = true;
         }
 
         for (int k = 1; k < _keyIsDown.Length; k++)
         {
             if (_keyIsDown[k] == _keyWasDown[k]) continue;
             input.ReportKey((Key)k, _keyIsDown[k]);
-            if (_keyIsDown[k] && (Key)k == Key.Escape) QuitPressed = true;
         }
         Array.Copy(_keyIsDown, _keyWasDown, _keyIsDown.Length);
     }

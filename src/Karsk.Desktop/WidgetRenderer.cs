@@ -7,7 +7,8 @@ namespace Karsk.Desktop;
 
 /// <summary>
 /// Draws the widgets of the active canvases over the 3D view, in their drawing order, scaled from the reference
-/// canvas (y up) to window pixels (y down). Images are filled rectangles for now; a button shows through its image.
+/// canvas (y up, centred in the window) to window pixels (y down). An image is its colour (rounded when asked) with
+/// its picture drawn over it as an icon; a button shows through its image.
 /// </summary>
 internal sealed unsafe class WidgetRenderer : IDisposable
 {
@@ -16,12 +17,19 @@ internal sealed unsafe class WidgetRenderer : IDisposable
     /// <summary>How much of its rectangle's height a fitted text takes.</summary>
     private const float FitHeight = 0.8f;
 
+    private static readonly Color4 s_iconInk = Color4.FromBytes(250, 250, 245);
+
     private readonly UiFont _font;
+    private readonly IconPainter _icons;
 
     /// <summary>UTF-8 of the text being drawn, null-terminated, reused from frame to frame.</summary>
     private byte[] _utf8 = new byte[256];
 
-    public WidgetRenderer(UiFont font) => _font = font;
+    public WidgetRenderer(UiFont font)
+    {
+        _font = font;
+        _icons = new IconPainter(font);
+    }
 
     public void Draw(App app)
     {
@@ -29,28 +37,41 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         float scale = widgets.Scale;
         if (scale <= 0f) return;
         float windowHeight = app.ScreenSize.Y;
+        var offset = widgets.Offset;
         var elements = widgets.ElementsInDrawOrder();
         for (int i = 0; i < elements.Count; i++)
         {
             var element = elements[i];
-            if (element is ImageWidget image) DrawImage(image, ToPixels(widgets.RectOf(image), scale, windowHeight), scale);
-            else if (element is TextWidget text) DrawText(text, ToPixels(widgets.RectOf(text), scale, windowHeight), scale);
+            if (element is ImageWidget image) DrawImage(image, ToPixels(widgets.RectOf(image), scale, offset, windowHeight), scale);
+            else if (element is TextWidget text) DrawText(text, ToPixels(widgets.RectOf(text), scale, offset, windowHeight), scale);
         }
     }
 
-    /// <summary>A canvas rectangle (units, origin bottom-left) as a window rectangle (pixels, origin top-left).</summary>
-    public static Rectangle ToPixels(WidgetRect r, float scale, float windowHeight) =>
-        new(r.X * scale, windowHeight - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
+    /// <summary>
+    /// A canvas rectangle (units, origin bottom-left) as a window rectangle (pixels, origin top-left), the canvas's
+    /// corner at <paramref name="offset"/> pixels from the window's bottom-left.
+    /// </summary>
+    public static Rectangle ToPixels(WidgetRect r, float scale, Vector2 offset, float windowHeight) =>
+        new(offset.X + r.X * scale, windowHeight - offset.Y - (r.Y + r.Height) * scale, r.Width * scale, r.Height * scale);
 
-    private static void DrawImage(ImageWidget image, Rectangle rect, float scale)
+    private void DrawImage(ImageWidget image, Rectangle rect, float scale)
     {
         float alpha = WidgetSystem.EffectiveAlpha(image);
         if (alpha <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
         Color color = image.Color.ToRaylib(alpha);
+        string picture = image.Picture;
+        bool icon = picture.Length > 0 && IconPainter.IsKnown(picture);
+        if (icon && IconPainter.IsGlyphOnly(picture))
+        {
+            _icons.Draw(picture, rect, image.Transform.LocalEulerAngles.Z, color, Color.Blank);
+            return;
+        }
+
         float radius = image.CornerRadius * scale;
         float shorter = MathF.Min(rect.Width, rect.Height);
         if (radius <= 0.5f) Raylib.DrawRectangleRec(rect, color);
         else Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 2f * radius / shorter), CornerSegments, color);
+        if (icon) _icons.Draw(picture, rect, image.Transform.LocalEulerAngles.Z, s_iconInk.ToRaylib(alpha), color);
     }
 
     private void DrawText(TextWidget widget, Rectangle rect, float scale)

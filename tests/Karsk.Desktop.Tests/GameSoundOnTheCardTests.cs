@@ -38,7 +38,8 @@ public sealed class GameSoundOnTheCardTests : IClassFixture<GameSoundFixture>, I
         var app = new App(new AppOptions { DataDirectory = Path.Combine(_folder, "data" + _apps.Count), Seed = 1 });
         _apps.Add(app);
         var settings = GameContent.LoadSettings(GameContent.DataDirectory, new DictionaryClipSource(_library));
-        app.Scenes.Register("Menu", _ => PersistentObjects.Build(settings));
+        // The persistent objects without the screens, whose menu music would play over the sounds under test.
+        app.Scenes.Register("Menu", _ => PersistentObjects.Build(settings, withScreens: false));
         app.Scenes.LoadAsync("Menu");
         app.Mixer.AttachOutput();
         var card = new FakeSoundCard(new StreamFeeder(app.Mixer));

@@ -1,4 +1,4 @@
-using Karsk.Content.Demo;
+using Karsk.Content.Screens;
 using Karsk.Platform;
 
 namespace Karsk.Desktop.Tests;
@@ -99,15 +99,18 @@ public sealed class ShutdownAndFolderTests : IDisposable
     {
         // A screen of our own, big enough for the whole window, with xdotool's real X events.
         using var server = PrivateXServer.Start("-screen", "0", "1280x1024x24");
-        // The rendering check scene has a button that counts its presses in the log.
-        using var game = RunningGame.Start(Data, ["--size", "540x960", "--demo"], server.Display);
+        using var game = RunningGame.Start(Data, ["--size", "540x960"], server.Display);
         game.WaitUntilPlaying();
         string window = Xdotool.GameWindow(server.Display);
 
-        // The play button's centre in window pixels: anchored at the bottom centre, canvas scaled by 0.5.
+        // The menu's settings button opens the panel; its music button can be pressed again at once, so every quick
+        // click must count. Canvas scaled by 0.5; both are anchored at the top right.
         float scale = MathF.Min(540 / Canvas.ReferenceWidth, 960 / Canvas.ReferenceHeight);
-        int x = 270, y = (int)(960 - DemoScene.ButtonPosition.Y * scale);
-        Xdotool.Run(server.Display, "mousemove", "--window", window, "--sync", x.ToString(), y.ToString());
+        int x = (int)(540 + ScreenLayout.SettingsButtonPosition.X * scale);
+        Thread.Sleep(1000);
+        Click(server.Display, window, x, (int)(-ScreenLayout.SettingsButtonPosition.Y * scale));
+        Thread.Sleep(1200);
+        Xdotool.Run(server.Display, "mousemove", "--window", window, "--sync", x.ToString(), ((int)(400 * scale)).ToString());
         for (int i = 0; i < 10; i++)
         {
             // A click as xdotool makes it: press and release within microseconds, nearly always inside one frame.
@@ -119,9 +122,15 @@ public sealed class ShutdownAndFolderTests : IDisposable
 
         Assert.True(game.WaitForExit() == ExitCodes.Terminated, game.ToString());
         Assert.Contains("input: every mouse press and release is seen", game.Log);
-        var presses = game.Log.Split('\n').Where(l => l.Contains("Demo: play pressed", StringComparison.Ordinal)).ToList();
-        Assert.True(presses.Count == 10, $"{presses.Count} of 10 clicks counted.\n{game.Log}");
-        Assert.EndsWith("Demo: play pressed 10 time(s)", presses[^1].TrimEnd());
+        Assert.Contains("widgets: SettingsButton pressed", game.Log);
+        int presses = game.Log.Split('\n').Count(l => l.Contains("widgets: MusicButton pressed", StringComparison.Ordinal));
+        Assert.True(presses == 10, $"{presses} of 10 clicks counted.\n{game.Log}");
+    }
+
+    private static void Click(string display, string window, int x, int y)
+    {
+        Xdotool.Run(display, "mousemove", "--window", window, "--sync", x.ToString(), y.ToString());
+        Xdotool.Run(display, "click", "1");
     }
 
     [Fact]

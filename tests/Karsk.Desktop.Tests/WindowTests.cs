@@ -1,12 +1,13 @@
 using System.Numerics;
-using Karsk.Content.Demo;
+using Karsk.Content.Scenes;
+using Karsk.Content.Screens;
 using Karsk.Platform;
 using Raylib_cs;
 
 namespace Karsk.Desktop.Tests;
 
 /// <summary>
-/// The real game in a real window: a screenshot of the demo scene, read back and checked for what a player would see.
+/// The real game in a real window: a screenshot of the menu, read back and checked for what a player would see.
 /// </summary>
 public sealed class WindowTests : IDisposable
 {
@@ -17,12 +18,14 @@ public sealed class WindowTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
-    private PngPicture Screenshot(int width, int height)
+    private PngPicture Screenshot(int width, int height, string screen = "menu", double seconds = 1.6)
     {
+        string[] show = screen == "autoplay" ? ["--autoplay"] : ["--show", screen];
         KarskProcess.RequireDisplay();
-        string png = Path.Combine(_folder, "shots", "demo.png");
+        string png = Path.Combine(_folder, "shots", screen + ".png");
         var run = KarskProcess.Run(
-            ["--demo", "--size", $"{width}x{height}", "--screenshot", png, "--quit-after", "0.5", "--data-dir", Path.Combine(_folder, "data")]);
+            [.. show, "--size", $"{width}x{height}", "--screenshot", png, "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--data-dir", Path.Combine(_folder, "data")]);
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.True(File.Exists(png), $"No screenshot was written.\n{run}");
         var picture = PngPicture.Load(png);
@@ -34,79 +37,116 @@ public sealed class WindowTests : IDisposable
     [InlineData(540, 960)]
     [InlineData(720, 1280)]
     [InlineData(900, 600)]
-    public void The_demo_road_shows_sky_road_and_the_right_hand_box_on_the_right(int width, int height)
+    public void The_menu_shows_its_road_under_the_sky_behind_the_title(int width, int height)
     {
         var shot = Screenshot(width, height);
 
         // Sky above the horizon: the camera's clear colour, which the fog also fades into.
-        var sky = DemoScene.SkyColor;
+        var sky = MenuBackdrop.SkyColor;
         AssertColor(sky, shot[4, 4], "top-left sky");
-        AssertColor(sky, shot[width - 5, 4], "top-right sky");
+        AssertColor(sky, shot[width / 2, 4], "top-middle sky");
 
-        // The road: most of the bottom half (away from the button) is lit grey asphalt.
+        // The road: most of a band low on the left, beside the tank and the start button, is lit grey asphalt.
         int grey = 0, total = 0;
-        for (int y = height / 2; y < height * 3 / 4; y++)
+        for (int y = height * 80 / 100; y < height * 95 / 100; y++)
         {
-            for (int x = width / 4; x < width * 3 / 4; x++)
+            for (int x = width * 15 / 100; x < width * 35 / 100; x++)
             {
                 total++;
                 if (IsRoadGrey(shot[x, y])) grey++;
             }
         }
-        Assert.True(grey > total / 2, $"Only {grey} of {total} pixels in the lower middle are road grey.");
+        Assert.True(grey > total / 2, $"Only {grey} of {total} pixels in the lower left are road grey.");
 
-        // The red box stands in the lane at x = +2. In a left-handed world seen down +z, +x is on the right.
-        var (count, meanX, darkest, brightest) = RedBox(shot);
-        Assert.True(count > 100, $"The red box is missing ({count} red pixels).");
-        Assert.True(meanX > width * 0.55, $"The red box (lane x = +2) is drawn at x = {meanX:F0} of {width}, not right of centre.");
-
-        // Lit, and seen from outside: the top catches the light, the side turned away from it gets only the ambient.
-        float red = DemoScene.MarkerBoxColor.R * 255;
-        Assert.True(brightest >= red * 0.85f, $"The lit top of the red box reads {brightest}, expected near {red}.");
-        Assert.True(darkest <= red * 0.6f, $"No face of the red box is in shadow (darkest red {darkest}).");
+        // The tank waits on the road: olive pixels, lit on some faces and shaded on others.
+        var (olive, darkest, brightest) = Olive(shot);
+        Assert.True(olive > 200, $"The tank is missing ({olive} olive pixels).");
+        Assert.True(brightest - darkest > 25, $"The tank looks flat (green {darkest}..{brightest}).");
     }
 
     [WindowTheory]
     [InlineData(540, 960)]
     [InlineData(900, 600)]
-    public void The_widgets_are_drawn_where_the_canvas_puts_them(int width, int height)
+    public void The_widgets_are_drawn_where_the_letterboxed_canvas_puts_them_with_their_icons(int width, int height)
     {
         var shot = Screenshot(width, height);
         float scale = MathF.Min(width / Canvas.ReferenceWidth, height / Canvas.ReferenceHeight);
+        var offset = new Vector2(width - Canvas.ReferenceWidth * scale, height - Canvas.ReferenceHeight * scale) / 2;
+        Vector2 Pixel(float x, float y) => new(offset.X + x * scale, height - offset.Y - y * scale);
 
-        // The play button: anchored at the bottom centre, canvas y up. Probe its left end, clear of the label.
-        Vector2 centre = new Vector2(width / 2f, height - DemoScene.ButtonPosition.Y * scale);
-        float inset = (DemoScene.ButtonSize.X / 2 - 25) * scale;
-        AssertColor(DemoScene.ButtonColor, shot[(int)(centre.X - inset), (int)centre.Y], "left end of the play button");
-        AssertColor(DemoScene.ButtonColor, shot[(int)(centre.X + inset), (int)centre.Y], "right end of the play button");
-        // Just outside the button is the road again, not button colour.
-        int below = (int)(centre.Y + (DemoScene.ButtonSize.Y / 2 + 15) * scale);
-        Assert.False(Near(DemoScene.ButtonColor, shot[(int)centre.X, below]), "The play button reaches further down than its size.");
+        // The start button: a round orange button at the bottom centre of the canvas with a white play sign in it.
+        Vector2 start = Pixel(540, ScreenLayout.StartButtonPosition.Y);
+        float r = ScreenLayout.StartButtonSize / 2 * scale;
+        AssertColor(Palette.Play, At(shot, start + new Vector2(-0.8f * r, 0)), "left of the start button");
+        AssertColor(Palette.Play, At(shot, start + new Vector2(0, 0.8f * r)), "top of the start button");
+        Assert.False(Near(Palette.Play, At(shot, start + new Vector2(-1.15f * r, 0))), "The start button is wider than its size.");
+        Assert.True(CountWhite(shot, (int)(start.X - 0.3f * r), (int)(start.Y - 0.3f * r), (int)(start.X + 0.3f * r), (int)(start.Y + 0.3f * r)) > 20,
+            "The start button's play sign is missing.");
 
-        // The label and the title are white text: white pixels inside the button and near the top.
-        Assert.True(CountWhite(shot, (int)(centre.X - inset), (int)(centre.Y - 40 * scale), (int)(centre.X + inset), (int)(centre.Y + 40 * scale)) > 30,
-            "The button's label is missing.");
-        Assert.True(CountWhite(shot, width / 4, (int)(120 * scale), width * 3 / 4, (int)(280 * scale)) > 100, "The title is missing.");
+        // The settings button in the canvas's top-right corner: a dark disc with a white gear.
+        Vector2 settings = Pixel(1080 - 140, 1920 - 160);
+        AssertColor(Palette.Button, At(shot, settings + new Vector2(0, 0.9f * 85 * scale)), "rim of the settings button");
+        Assert.True(CountWhite(shot, (int)(settings.X - 40 * scale), (int)(settings.Y - 40 * scale), (int)(settings.X + 40 * scale), (int)(settings.Y + 40 * scale)) > 20,
+            "The settings button's gear is missing.");
+
+        // The title is white text in the top part of the canvas, and none of it spills into the bars.
+        Vector2 titleLeft = Pixel(40, 1920 - 560), titleRight = Pixel(1040, 1920 - 280);
+        Assert.True(CountWhite(shot, (int)titleLeft.X, (int)titleRight.Y, (int)titleRight.X, (int)titleLeft.Y) > 100, "The title is missing.");
+        if (offset.X > 10) Assert.Equal(0, CountWhite(shot, 0, (int)titleRight.Y, (int)offset.X - 2, (int)titleLeft.Y));
     }
 
-    private static (int Count, double MeanX, int Darkest, int Brightest) RedBox(PngPicture shot)
+    [Fact]
+    public void Played_through_to_the_settings_the_panel_is_open_with_an_icon_on_every_button()
+    {
+        const int width = 540, height = 960;
+        var shot = Screenshot(width, height, "settings", 10);
+        float scale = width / Canvas.ReferenceWidth;
+
+        // Sound, music, tutorial and exit unfold below the settings button, each a round button with a white icon.
+        foreach (var (y, color) in new[] { (-160f, Palette.Button), (-400f, Palette.Button), (-640f, Palette.Button), (-880f, Palette.Button), (-1120f, Palette.Exit) })
+        {
+            var centre = new Vector2((1080 - 140) * scale, (-y) * scale);
+            // The panel lies over the paused game's veil, which darkens what is behind it but not the buttons.
+            AssertColor(color, At(shot, centre + new Vector2(0, -0.9f * 85 * scale)), $"rim of the panel button at {y}");
+            Assert.True(CountWhite(shot, (int)(centre.X - 45 * scale), (int)(centre.Y - 45 * scale), (int)(centre.X + 45 * scale), (int)(centre.Y + 45 * scale)) > 15,
+                $"The panel button at {y} has no icon.");
+        }
+    }
+
+    [Fact]
+    public void Autoplay_starts_from_the_menu_by_pressing_the_start_button()
+    {
+        const int width = 540, height = 960;
+        var shot = Screenshot(width, height, "autoplay", 9);
+        float scale = width / Canvas.ReferenceWidth;
+
+        // In the game: the title is gone and the pause button shows at the top left, with its two white bars.
+        Assert.True(CountWhite(shot, (int)(40 * scale), (int)(280 * scale), (int)(1040 * scale), (int)(560 * scale)) < 50, "The menu's title is still up.");
+        var pause = new Vector2(140 * scale, 160 * scale);
+        AssertColor(Palette.Button, At(shot, pause + new Vector2(0, 0.9f * 85 * scale)), "rim of the pause button");
+        Assert.True(CountWhite(shot, (int)(pause.X - 30 * scale), (int)(pause.Y - 30 * scale), (int)(pause.X + 30 * scale), (int)(pause.Y + 30 * scale)) > 20,
+            "The pause button's bars are missing.");
+    }
+
+    private static Color At(PngPicture shot, Vector2 p) => shot[(int)p.X, (int)p.Y];
+
+    private static (int Count, int Darkest, int Brightest) Olive(PngPicture shot)
     {
         int count = 0, darkest = 255, brightest = 0;
-        long sumX = 0;
         for (int y = 0; y < shot.Height; y++)
         {
             for (int x = 0; x < shot.Width; x++)
             {
                 Color c = shot[x, y];
-                // Nothing else in the demo is this red: orange, yellow and purple all have far more green or blue.
-                if (c.R < 50 || c.R < 2.5f * c.G || c.R < 2.5f * c.B) continue;
+                // The tank's olive: green well above blue, red between them; the grass is brighter and greener.
+                if (c.G < 40 || c.G > 140 || c.G < c.B * 1.6f || c.R > c.G || c.R < c.B) continue;
+                if (c.G - c.R > 40) continue;
                 count++;
-                sumX += x;
-                darkest = Math.Min(darkest, c.R);
-                brightest = Math.Max(brightest, c.R);
+                darkest = Math.Min(darkest, c.G);
+                brightest = Math.Max(brightest, c.G);
             }
         }
-        return (count, count > 0 ? (double)sumX / count : -1, darkest, brightest);
+        return (count, darkest, brightest);
     }
 
     private static bool IsRoadGrey(Color c) =>

@@ -4,7 +4,8 @@ using Karsk.Platform;
 namespace Karsk.Content.Scenes;
 
 /// <summary>
-/// Starts the desktop straight into a game: a start-up scene with the run's persistent objects, then "Game", then
+/// Starts the desktop straight into a game: a start-up scene with the run's persistent objects (without the menu's
+/// screens), then "Game", then
 /// <c>Restore</c> and <c>Start</c>. With a location other than Farm, the road ahead is laid in that location before the
 /// game starts, as it would be after the location changed (for looking at a location's road).
 /// </summary>
@@ -18,7 +19,7 @@ public static class DirectStart
         GameScene.Register(loader, autoplay);
         loader.Register(Name, scene =>
         {
-            PersistentObjects.Build(settings);
+            PersistentObjects.Build(settings, withScreens: false);
             scene.App.Scenes.LoadAsync(GameScene.Name, () => StartGame(location, duel));
         });
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karsk.Content.Screens;
 using Karsk.Content.Tanks;
 using Karsk.Content.Templates;
 using Karsk.Platform;
@@ -68,46 +69,8 @@ public static class GameScene
         game.m_GroundController = ground;
     }
 
-    private static void AddHud()
-    {
-        var root = new SceneObject("HUD");
-        root.AddComponent<Canvas>();
-        var group = root.AddComponent<WidgetGroup>();
-        group.Alpha = 0f;
-        var score = Text(root, "ScoreText", new Vector2(0f, 1f), new Vector2(250f, -110f), 90f, TextAlign.Left);
-        var maxScore = Text(root, "MaxScoreText", new Vector2(1f, 1f), new Vector2(-250f, -110f), 90f, TextAlign.Right);
-        var location = Text(root, "LocationText", new Vector2(0.5f, 0.5f), new Vector2(0f, 250f), 130f, TextAlign.Center);
-        location.Alpha = 0f;
-        var popup = Text(root, "ScorePopupText", new Vector2(0.5f, 0.5f), new Vector2(0f, 450f), 80f, TextAlign.Center);
-        popup.Alpha = 0f;
-        var record = Text(root, "NewRecordText", new Vector2(0.5f, 1f), new Vector2(0f, -260f), 80f, TextAlign.Center);
-        record.Text = "NEW RECORD!";
-        record.Alpha = 0f;
-
-        var scoreIcon = new SceneObject("ScoreIcon", root).AddComponent<ImageWidget>();
-        scoreIcon.Anchor = new Vector2(0f, 1f);
-        scoreIcon.AnchoredPosition = new Vector2(110f, -110f);
-        scoreIcon.Size = new Vector2(90f, 90f);
-        scoreIcon.Color = Color4.FromBytes(250, 200, 60);
-        scoreIcon.CornerRadius = 45f;
-        var maxIcon = new SceneObject("MaxScoreIcon", root).AddComponent<ImageWidget>();
-        maxIcon.Anchor = new Vector2(1f, 1f);
-        maxIcon.AnchoredPosition = new Vector2(-110f, -110f);
-        maxIcon.Size = new Vector2(90f, 90f);
-        maxIcon.Color = Color4.FromBytes(220, 220, 230);
-        maxIcon.CornerRadius = 20f;
-
-        var hud = root.AddComponent<HUDController>();
-        hud.m_ScoreText = score;
-        hud.m_MaxScoreText = maxScore;
-        hud.m_LocationText = location;
-        hud.m_ScorePopupText = popup;
-        hud.m_ScoreIcon = scoreIcon;
-        hud.m_MaxScoreIcon = maxIcon;
-        hud.m_Canvas = group;
-        hud.m_NewRecordText = record;
-        hud.m_NewRecordColor = Color4.FromBytes(255, 210, 40);
-    }
+    // The heads-up display is laid out with the other screens.
+    private static void AddHud() => HudLayout.Build();
 
     /// <summary>Where the camera stands from the tank: behind and above it; it keeps this distance along the road.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 4.2f, -3.6f);
@@ -141,16 +104,5 @@ public static class GameScene
         light.Color = Color4.FromBytes(255, 246, 228);
         light.Intensity = 0.75f;
         light.Ambient = new Color4(0.4f, 0.4f, 0.46f);
-    }
-
-    private static TextWidget Text(SceneObject parent, string name, Vector2 anchor, Vector2 position, float fontSize, TextAlign align)
-    {
-        var text = new SceneObject(name, parent).AddComponent<TextWidget>();
-        text.Anchor = anchor;
-        text.AnchoredPosition = position;
-        text.Size = new Vector2(700f, fontSize * 1.3f);
-        text.FontSize = fontSize;
-        text.Align = align;
-        return text;
     }
 }

@@ -1,8 +1,12 @@
+using Karsk.Platform;
 using Karsk.Pool;
 
 namespace Karsk;
 
-/// <summary>The start-up holder through which every component reaches the settings assets.</summary>
+/// <summary>
+/// The start-up holder through which every component reaches the settings assets. It also logs the game service's
+/// sign-in and quits the application on the back key, whatever the game is doing.
+/// </summary>
 public sealed class Bootstrap : PermanentSingletonMono<Bootstrap>
 {
     internal GameSettings m_GameSettings = new();
@@ -27,7 +31,22 @@ public sealed class Bootstrap : PermanentSingletonMono<Bootstrap>
     protected override void Init()
     {
         FillPool();
+
+        // Never removed: the holder lives as long as the application.
+        var service = App.Services.Game;
+        service.SignInSucceeded += OnUserLoginSucceeded;
+        service.SignInFailed += OnUserLoginFailed;
     }
+
+    // The back key of the platform is Escape.
+    protected override void Frame()
+    {
+        if (App.Input.GetKeyDown(Key.Escape)) App.Device.Quit();
+    }
+
+    private void OnUserLoginSucceeded() => App.Log.Write("User logged in successfully.");
+
+    private void OnUserLoginFailed() => App.Log.Write("User login failed.");
 
     // Every copy the road and the loot need is made now, so that nothing is created while a game runs.
     private void FillPool()

@@ -16,6 +16,7 @@ public sealed class App : IDisposable
     private readonly PerFrameList _afterFrame = new(after: true);
     private readonly List<SceneObject> _destroyQueue = new();
     private double _physicsAccumulator;
+    private readonly ServiceScreens _serviceScreens;
 
     public App(AppOptions? options = null)
     {
@@ -40,6 +41,7 @@ public sealed class App : IDisposable
         Scenes = new SceneLoader(this);
         Physics = new PhysicsWorld(this);
         Widgets = new WidgetSystem(this);
+        _serviceScreens = new ServiceScreens(this, options.Services ?? new MobileServicesOptions());
     }
 
     /// <summary>The run of this flow of control (the desktop's main thread, one test in tests).</summary>

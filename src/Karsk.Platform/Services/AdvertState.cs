@@ -6,4 +6,7 @@ internal enum AdvertState
     Loading,
     Ready,
     Showing,
+
+    /// <summary>Closed by the player; reported on the next update.</summary>
+    Closed,
 }

@@ -182,6 +182,26 @@ public sealed class GameService
         _showPending = false;
     }
 
+    /// <summary>The boards that hold at least one score, by name.</summary>
+    public IReadOnlyList<string> GetBoardNames()
+    {
+        var names = new List<string>();
+        if (!EnsureTables()) return names;
+        try
+        {
+            using SqliteCommand command = _store.Connection.CreateCommand();
+            command.CommandText = "SELECT DISTINCT board FROM leaderboard_entry ORDER BY board";
+            using SqliteDataReader reader = command.ExecuteReader();
+            while (reader.Read()) names.Add(reader.GetString(0));
+        }
+        catch (SqliteException e)
+        {
+            _log.Error($"could not list the leaderboards: {e.Message}");
+        }
+
+        return names;
+    }
+
     internal void Initialize()
     {
         EnsureTables();

@@ -14,14 +14,19 @@ public sealed class MobileServicesOptions
     /// <summary>Time from the start of a load (after initialising, or after an advert closes) until an advert is ready.</summary>
     public double AdvertLoadDelay { get; init; } = 1.0;
 
-    /// <summary>How long an interstitial stays on screen.</summary>
-    public double AdvertDisplayTime { get; init; } = 2.0;
+    /// <summary>How long a shown interstitial keeps its close button unusable.</summary>
+    public double AdvertCloseDelay { get; init; } = 2.0;
+
+    /// <summary>The tips the interstitial card shows, one per advert in turn; none = a few words of thanks.</summary>
+    public IReadOnlyList<string> AdvertTips { get; init; } = [];
+
+    internal static readonly IReadOnlyList<string> DefaultTips = ["Thanks for playing!"];
 
     internal void Validate()
     {
         CheckTime(SignInDelay, nameof(SignInDelay));
         CheckTime(AdvertLoadDelay, nameof(AdvertLoadDelay));
-        CheckTime(AdvertDisplayTime, nameof(AdvertDisplayTime));
+        CheckTime(AdvertCloseDelay, nameof(AdvertCloseDelay));
     }
 
     private static void CheckTime(double seconds, string name)

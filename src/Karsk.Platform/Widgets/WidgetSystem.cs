@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Karsk.Platform;
 
 /// <summary>
-/// Lays out the widget trees on the reference canvas, scaled uniformly to fit the window, answers pointer queries
-/// and turns touches into button presses.
+/// Lays out the widget trees on the 1080 × 1920 reference canvas, scaled uniformly to fit the window and centred in
+/// it (letterboxed when the window's shape differs), answers pointer queries and turns touches into button presses
+/// (a press is a release over the button the touch began on).
 /// </summary>
 public sealed class WidgetSystem
 {
@@ -18,10 +19,16 @@ public sealed class WidgetSystem
     /// <summary>Window pixels per canvas unit.</summary>
     public float Scale => MathF.Min(_app.ScreenSize.X / Canvas.ReferenceWidth, _app.ScreenSize.Y / Canvas.ReferenceHeight);
 
-    /// <summary>The canvas in canvas units: the reference size widened (or heightened) to the window's shape.</summary>
-    public Vector2 CanvasSize => _app.ScreenSize / Scale;
+    /// <summary>The canvas in canvas units: always the reference size; the window shows bars beside or above it.</summary>
+    public Vector2 CanvasSize => new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 
-    public Vector2 PixelsToCanvas(Vector2 pixels) => pixels / Scale;
+    /// <summary>Where the canvas's bottom-left corner sits in the window, in pixels (y up): half of the bars.</summary>
+    public Vector2 Offset => (_app.ScreenSize - CanvasSize * Scale) / 2f;
+
+    public Vector2 PixelsToCanvas(Vector2 pixels) => (pixels - Offset) / Scale;
+
+    /// <summary>A canvas point in window pixels (y up).</summary>
+    public Vector2 CanvasToPixels(Vector2 canvas) => canvas * Scale + Offset;
 
     /// <summary>The element's rectangle in canvas units, with the scales of it and its parent elements applied.</summary>
     public WidgetRect RectOf(ScreenElement element)
@@ -50,7 +57,10 @@ public sealed class WidgetSystem
         return (new WidgetRect(pivot.X - element.Pivot.X * sz.X, pivot.Y - element.Pivot.Y * sz.Y, sz.X, sz.Y), scale);
     }
 
-    /// <summary>Opacity as drawn: the element's own alpha times the alpha of every group above it.</summary>
+    /// <summary>
+    /// Opacity as drawn: the element's own alpha times the alpha of every group above it, and of every button above
+    /// it (a label or icon inside a button fades with the button's image).
+    /// </summary>
     public static float EffectiveAlpha(ScreenElement element)
     {
         float a = element.OwnAlpha;
@@ -58,6 +68,7 @@ public sealed class WidgetSystem
         {
             var g = t.SceneObject.GetComponent<WidgetGroup>();
             if (g != null) a *= g.Alpha;
+            if (t != element.Transform && t.SceneObject.GetComponent<Button>() is { } b && b.Image != element) a *= b.OwnAlpha;
         }
         return a;
     }
@@ -134,6 +145,21 @@ public sealed class WidgetSystem
     /// <summary>Whether the first touch of this frame is over a widget.</summary>
     public bool IsTouchOverWidget() => _app.Input.TouchCount > 0 && IsPointerOverWidget(_app.Input.GetTouch(0).Position);
 
+    /// <summary>Whether the pointer of finger <paramref name="fingerId"/> is on the screen this frame and over a widget.</summary>
+    public bool IsPointerOverWidget(int fingerId)
+    {
+        var input = _app.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (t.FingerId == fingerId) return IsPointerOverWidget(t.Position);
+        }
+        return false;
+    }
+
+    /// <summary>Whether the default pointer (the mouse, or the first finger) is over a widget, where it was last seen.</summary>
+    public bool IsPointerOverWidget() => IsPointerOverWidget(_app.Input.PointerPosition);
+
     /// <summary>The topmost element under the point that takes hits, if it is a usable button.</summary>
     public Button? ButtonAt(Vector2 pixelPosition)
     {
@@ -149,6 +175,18 @@ public sealed class WidgetSystem
         return null;
     }
 
+    /// <summary>
+    /// Whether a player could press the button now: it is active and interactable, its picture (if it has one) is
+    /// fully shown, and it is the topmost thing under its middle.
+    /// </summary>
+    public bool CanPress(Button button)
+    {
+        if (!button.IsActive || !button.Interactable) return false;
+        var image = button.Image;
+        if (image != null && image.Picture.Length > 0 && EffectiveAlpha(image) < 0.99f) return false;
+        return ButtonAt(CanvasToPixels(RectOf(button).Center)) == button;
+    }
+
     internal void ProcessPointer()
     {
         var input = _app.Input;
@@ -162,7 +200,11 @@ public sealed class WidgetSystem
                     if (b != null) _pressed[t.FingerId] = b;
                     break;
                 case TouchPhase.Ended:
-                    if (_pressed.Remove(t.FingerId, out var pressed) && ButtonAt(t.Position) == pressed) pressed.Press();
+                    if (_pressed.Remove(t.FingerId, out var pressed) && ButtonAt(t.Position) == pressed)
+                    {
+                        _app.Log.Write($"widgets: {pressed.Name} pressed");
+                        pressed.Press();
+                    }
                     break;
                 case TouchPhase.Canceled:
                     _pressed.Remove(t.FingerId);

@@ -118,7 +118,8 @@ public sealed class PlayScene : IDisposable
         return count;
     }
 
-    private void BuildMenu(Scene scene) => PersistentObjects.Build(Settings);
+    // Without the menu's screens: the tests start their games straight away, as --location does.
+    private void BuildMenu(Scene scene) => PersistentObjects.Build(Settings, withScreens: false);
 
     private void BuildGame(Scene scene)
     {

@@ -23,7 +23,8 @@ public sealed class PropsHost : IDisposable
         App = new App(new AppOptions { DataDirectory = _directory.Path, Seed = seed });
         Templates = TemplateLibrary.CreateStandard();
         Settings = GameContent.LoadSettings(GameContent.DataDirectory, TestClips.Create(), Templates);
-        App.Scenes.Register("Menu", _ => PersistentObjects.Build(Settings));
+        // Without the menu's screens: the games start straight away, as --location does.
+        App.Scenes.Register("Menu", _ => PersistentObjects.Build(Settings, withScreens: false));
         GameScene.Register(App.Scenes);
         Load("Menu");
         Load(GameScene.Name);

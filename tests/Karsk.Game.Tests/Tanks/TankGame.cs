@@ -23,7 +23,8 @@ public sealed class TankGame : IDisposable
         Events.Clear();
         App = new App(new AppOptions { DataDirectory = _directory.Path, Seed = seed });
         Settings = GameContent.LoadSettings(GameContent.DataDirectory, TestClips.Create());
-        App.Scenes.Register(Scenes.Menu.ToString(), _ => PersistentObjects.Build(Settings));
+        // Without the menu's screens: the games start straight away, as --location does.
+        App.Scenes.Register(Scenes.Menu.ToString(), _ => PersistentObjects.Build(Settings, withScreens: false));
         GameScene.Register(App.Scenes, autoplay);
         Load(Scenes.Menu.ToString());
         Load(GameScene.Name);

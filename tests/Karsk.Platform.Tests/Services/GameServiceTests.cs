@@ -248,7 +248,7 @@ public sealed class GameServiceTests : IDisposable
         using KeyValueStore store = KeyValueStore.OpenInMemory(new Log());
         Assert.Throws<ArgumentOutOfRangeException>(() => new MobileServices(store, new Log(), new MobileServicesOptions { SignInDelay = delay }));
         Assert.Throws<ArgumentOutOfRangeException>(() => new MobileServices(store, new Log(), new MobileServicesOptions { AdvertLoadDelay = delay }));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new MobileServices(store, new Log(), new MobileServicesOptions { AdvertDisplayTime = delay }));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new MobileServices(store, new Log(), new MobileServicesOptions { AdvertCloseDelay = delay }));
     }
 
     private App StartSignedIn()

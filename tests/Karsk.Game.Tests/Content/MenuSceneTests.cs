@@ -1,26 +1,26 @@
 using Karsk.Content;
 using Karsk.Content.Audio;
-using Karsk.Content.Demo;
+using Karsk.Content.Scenes;
 using Karsk.Platform;
 
 namespace Karsk.Game.Tests.Content;
 
 /// <summary>The first scene the desktop shows, run headless with the shipped data and the synthesised sounds.</summary>
 [Collection(GameStaticsCollection.Name)]
-public sealed class DemoSceneTests : IClassFixture<SoundLibraryFixture>, IDisposable
+public sealed class MenuSceneTests : IClassFixture<SoundLibraryFixture>, IDisposable
 {
     private const double Frame = 1.0 / 60.0;
 
     private readonly TempDirectory _data = new();
     private readonly App _app;
 
-    public DemoSceneTests(SoundLibraryFixture sounds)
+    public MenuSceneTests(SoundLibraryFixture sounds)
     {
         Events.Clear();
         _app = new App(new AppOptions { DataDirectory = _data.Path, Seed = 5 });
         // The clips made in full first: headless, the game's clock runs far faster than the synthesis behind it.
-        DemoScene.Register(_app.Scenes, GameContent.LoadSettings(GameContent.DataDirectory, new DictionaryClipSource(sounds.Library)));
-        _app.Scenes.LoadAsync(DemoScene.Name);
+        MenuScene.Register(_app.Scenes, GameContent.LoadSettings(GameContent.DataDirectory, new DictionaryClipSource(sounds.Library)));
+        _app.Scenes.LoadAsync(MenuScene.Name);
         _app.RunFor(1.5, Frame);
     }
 
@@ -31,13 +31,13 @@ public sealed class DemoSceneTests : IClassFixture<SoundLibraryFixture>, IDispos
     }
 
     [Fact]
-    public void TheMenuMusicIsHeardAndThePlayButtonClicks()
+    public void TheMenuMusicIsHeardAndTheStartButtonClicks()
     {
         Assert.True(PeakOfNextFrames(30) > 0.05f, "The menu music should be playing after the fade-in.");
 
         var clicks = new List<int>();
         AudioManagerBase.I.PlaySoundEvent += clicks.Add;
-        _app.Scenes.Active.FindRoot("Canvas")!.Find("PlayButton")!.GetComponent<Button>()!.Press();
+        UIController.I.m_StartButton.Press();
 
         Assert.Single(clicks);
     }

@@ -1,0 +1,44 @@
+using Karsk.Platform;
+
+namespace Karsk.Desktop;
+
+/// <summary>
+/// Puts a <see cref="ScreenPilot"/> in the run for <c>--autoplay</c> (round after round from the menu) and for
+/// <c>--show</c> (the screens driven as far as one of them, for looking at it or taking its screenshot).
+/// </summary>
+internal static class ScreenTour
+{
+    /// <summary>The screens <c>--show</c> can go to, with the presses that lead there.</summary>
+    public static readonly IReadOnlyDictionary<string, (PilotTaps Taps, PilotTaps Once)> Screens =
+        new Dictionary<string, (PilotTaps, PilotTaps)>(StringComparer.Ordinal)
+        {
+            ["menu"] = (PilotTaps.None, PilotTaps.None),
+            ["tutorial"] = (PilotTaps.Start, PilotTaps.None),
+            ["game"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.None),
+            ["pause"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.Pause),
+            ["settings"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.Settings),
+            ["gameover"] = (PilotTaps.Start | PilotTaps.HideTutorial | PilotTaps.Swerve, PilotTaps.None),
+            ["leaderboard"] = (PilotTaps.Autoplay | PilotTaps.Swerve, PilotTaps.Leaderboard),
+            ["advert"] = (PilotTaps.Start | PilotTaps.HideTutorial | PilotTaps.Repeat | PilotTaps.Swerve, PilotTaps.None),
+        };
+
+    public static void Install(App app, DesktopOptions options)
+    {
+        PilotTaps taps, once;
+        if (options.Show != null) (taps, once) = Screens[options.Show];
+        else if (options.Autoplay) (taps, once) = (PilotTaps.Autoplay, PilotTaps.None);
+        else return;
+
+        var obj = new SceneObject("ScreenPilot");
+        var pilot = obj.AddComponent<ScreenPilot>();
+        pilot.Taps = taps;
+        pilot.Once = once;
+        if (options.Show == "leaderboard")
+        {
+            // Three games first, so that the board has rows; with --autoplay each scores for a while before it swerves.
+            pilot.LeaderboardAfterGames = 3;
+            if (options.Autoplay) pilot.SwerveAfter = 12f;
+        }
+        app.Scenes.KeepAcrossLoads(obj);
+    }
+}

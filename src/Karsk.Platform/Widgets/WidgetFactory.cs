@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Karsk.Platform;
+
+/// <summary>Small builders for widget trees, so that a screen reads as its layout.</summary>
+public static class WidgetFactory
+{
+    /// <summary>Anchors: where on the parent's rectangle an element's anchored position is measured from.</summary>
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+
+    /// <summary>Large enough to cover the bars beside or above the canvas in any window shape.</summary>
+    public static readonly Vector2 FullScreen = new(8000f, 8000f);
+
+    public static SceneObject Canvas(string name, int sortOrder)
+    {
+        var obj = new SceneObject(name);
+        obj.AddComponent<Canvas>().SortOrder = sortOrder;
+        return obj;
+    }
+
+    public static WidgetGroup Group(SceneObject parent, string name, float alpha = 1f)
+    {
+        var group = new SceneObject(name, parent).AddComponent<WidgetGroup>();
+        group.Alpha = alpha;
+        return group;
+    }
+
+    public static ImageWidget Image(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color4 color, string picture = "", float cornerRadius = 0f)
+    {
+        var image = new SceneObject(name, parent).AddComponent<ImageWidget>();
+        Place(image, anchor, position, size);
+        image.Color = color;
+        image.Picture = picture;
+        image.CornerRadius = cornerRadius;
+        return image;
+    }
+
+    /// <summary>A see-through layer over the whole window that takes no pointer hits unless asked to.</summary>
+    public static ImageWidget Veil(SceneObject parent, string name, Color4 color, bool blocksPointer)
+    {
+        var veil = Image(parent, name, Centre, Vector2.Zero, FullScreen, color);
+        veil.RaycastTarget = blocksPointer;
+        return veil;
+    }
+
+    public static TextWidget Text(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, Color4 color, TextAlign align = TextAlign.Center)
+    {
+        var widget = new SceneObject(name, parent).AddComponent<TextWidget>();
+        Place(widget, anchor, position, size);
+        widget.Text = text;
+        widget.FontSize = fontSize;
+        widget.Color = color;
+        widget.Align = align;
+        return widget;
+    }
+
+    /// <summary>
+    /// A button: the pressable rectangle on its own object, with its image as a child that fills it, so that moving
+    /// or scaling the button carries the image along.
+    /// </summary>
+    public static Button Button(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color4 color, string picture, float cornerRadius)
+    {
+        var obj = new SceneObject(name, parent);
+        var button = obj.AddComponent<Button>();
+        Place(button, anchor, position, size);
+        button.Image = Image(obj, "Image", Centre, Vector2.Zero, size, color, picture, cornerRadius);
+        return button;
+    }
+
+    public static void Place(ScreenElement element, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        element.Anchor = anchor;
+        element.AnchoredPosition = position;
+        element.Size = size;
+    }
+}
