@@ -24,12 +24,17 @@ public sealed class PlayScene : IDisposable
 
     private readonly TempDirectory? _ownDirectory;
 
+    // The frame tests park a tank that never drives beside the road; the road's contents need the real one.
+    private readonly bool _drivingTank;
+
     public PlayScene(
         bool loadGame = true,
         string? dataDirectory = null,
         MobileServicesOptions? services = null,
-        Action<PlayScene>? beforeStartUp = null)
+        Action<PlayScene>? beforeStartUp = null,
+        bool drivingTank = false)
     {
+        _drivingTank = drivingTank;
         Events.Clear();
         if (dataDirectory == null)
         {
@@ -124,7 +129,9 @@ public sealed class PlayScene : IDisposable
     private void BuildGame(Scene scene)
     {
         var input = new SceneObject("Input").AddComponent<InputController>();
-        var player = ParkedTank();
+        var player = _drivingTank
+            ? PlayerTank.Build(GameSettings.StartPosition, Layers.Player, TemplateLibrary.CreateStandard())
+            : ParkedTank();
         var enemy = EnemyTank.Build(new Vector3(0f, 0f, -30f), Layers.Enemy, TemplateLibrary.CreateStandard());
         var ground = new SceneObject("Ground").AddComponent<GroundController>();
         var score = new SceneObject("ScoreController").AddComponent<ScoreController>();

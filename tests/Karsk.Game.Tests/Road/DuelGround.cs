@@ -15,7 +15,7 @@ public sealed class DuelGround : IDisposable
 
     public DuelGround()
     {
-        Scene = new PlayScene();
+        Scene = new PlayScene(drivingTank: true);
         Events.RaiseRestore();
         var flat = new SceneObject("Flat") { Layer = Layers.Ground };
         flat.Transform.Position = new Vector3(0, -0.5f, Z);
