@@ -60,7 +60,13 @@ public sealed class LootTests : IDisposable
             new[] { PickUpTemplates.Wrench, PickUpTemplates.Engine, PickUpTemplates.Shield },
             loot.Loot.Select(r => r.Template!.Name).ToArray());
         loot.AddToPool();
-        foreach (var row in loot.Loot) Assert.Equal(2, PoolManager.CountStored(row.Template!.Name));
+        // Two copies each, unless the pool settings listed the template first with a count of their own.
+        foreach (var row in loot.Loot)
+        {
+            string name = row.Template!.Name;
+            int listed = _host.Settings.PoolSettings.Pools.Where(p => p.Template?.Name == name).Select(p => p.Count).DefaultIfEmpty(2).First();
+            Assert.Equal(listed, PoolManager.CountStored(name));
+        }
     }
 
     [Theory]

@@ -134,6 +134,7 @@ public sealed class ObstacleTests : IDisposable
     public void ARocketExplosionGoesBackToThePoolWhenItsSmokeHasCleared()
     {
         var template = _host.Templates.Get(Karsk.Content.Templates.EffectTemplates.RocketExplosion);
+        int stored = Karsk.Pool.PoolManager.CountStored(template.Name);
         var fx = Karsk.Pool.PoolManager.Instantiate(template, new Vector3(0, 0, 4), _host.Block.Transform);
         Assert.True(fx.ActiveInHierarchy);
         _host.RunFor(0.5);
@@ -142,6 +143,6 @@ public sealed class ObstacleTests : IDisposable
         _host.RunFor(2.5);
         Assert.False(fx.ActiveSelf);
         Assert.Same(Karsk.Pool.PoolManager.PoolObjectsContainer.Transform, fx.Transform.Parent);
-        Assert.Equal(1, Karsk.Pool.PoolManager.CountStored(template.Name));
+        Assert.Equal(Math.Max(stored, 1), Karsk.Pool.PoolManager.CountStored(template.Name));
     }
 }
