@@ -168,6 +168,17 @@ public sealed class AutoplayRun
         }
     }
 
+    /// <summary>The game's state now, exact to the bit: the time, the tanks' positions, the score and the loot.</summary>
+    public string Moment()
+    {
+        var game = _app.Scenes.FindActive<GameController>();
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{SimulatedSeconds:F2} s: player {Exact(game?.PlayerController?.SceneObject)}, enemy {Exact(game?.EnemyController?.SceneObject)}, score {TotalScore}, loot {LootDropped}");
+
+        static string Exact(SceneObject? obj) =>
+            obj?.Transform.Position is { } p ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({p.X:R}, {p.Y:R}, {p.Z:R})") : "none";
+    }
+
     public string Report()
     {
         var text = new StringBuilder();

@@ -62,6 +62,9 @@ public sealed class PhysicsWorld
             Gravity = new JVector(0f, -9.81f, 0f),
             // Sleeping bodies miss moved road blocks and trigger changes; a road scene has few bodies, so keep all awake.
             AllowDeactivation = false,
+            // The regular solver's results vary from process to process even when stepped on one thread, so a
+            // seeded run would not replay; this mode solves contacts in a repeatable order.
+            SolveMode = SolveMode.Deterministic,
         };
         _world.BroadPhaseFilter = new LayerPairFilter(this);
         _rayFilter = RayFilter;
