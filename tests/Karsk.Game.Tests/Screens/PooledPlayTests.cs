@@ -23,24 +23,10 @@ public sealed class PooledPlayTests
         GameScene.Register(host.App.Scenes, autoplay: true);
         var pilot = new SceneObject("ScreenPilot").AddComponent<ScreenPilot>();
         host.App.Scenes.KeepAcrossLoads(pilot.SceneObject);
-        // The first game is played in the Canyon (its road laid ahead at the restore, as --location does it) and
-        // in a duel from the start (as --duel), so that rockets, hits and the enemy's wreck come
-        // into play (its mines too, when it changes lines there).
-        bool laid = false;
-        Events.Restore += () =>
-        {
-            if (laid || !host.InGame) return;
-            laid = true;
-            var game = host.Game;
-            while (game.CurrentLocation != Location.Canyon) game.ChangeLocation();
-            for (int round = 0; round < 2; round++)
-            {
-                Events.RaiseSpawnBlock();
-                Events.RaiseSpawnBlock();
-                Events.RaiseShiftGround();
-            }
-        };
+        // The first game goes on in the Canyon (the next blocks are laid there) and in a duel at once (as --duel), so
+        // that rockets, hits, the enemy's wreck and its mines (laid only in the Canyon) come into play.
         host.RunUntil(() => host.StartTimes.Count == 1);
+        while (host.Game.CurrentLocation != Location.Canyon) host.Game.ChangeLocation();
         host.Game.ChangeGameMode(Mode.Battle);
 
         // From the first game on: the pool was filled at start-up, so even the first shots and drops find copies.
@@ -79,7 +65,8 @@ public sealed class PooledPlayTests
         string report = $"{blocks} blocks, {duelsWon} duels won, {adverts} adverts; most out at once: "
             + string.Join(", ", mostOut.Select(p => $"{p.Key} {p.Value}/{stored[p.Key]}"))
             + "; made: " + string.Join(", ", made.Select(p => $"{p.Key} x{p.Value}"));
-        Assert.True(blocks > 20 && adverts > 0 && mostOut["Rocket1"] > 0 && mostOut["RocketExplosion"] > 0, report);
+        Assert.True(blocks > 20 && adverts > 0 && mostOut["Rocket1"] > 0 && mostOut["RocketExplosion"] > 0
+            && mostOut["EnemyMine"] > 0, report);
         Assert.True(made.Count == 0, report);
     }
 
