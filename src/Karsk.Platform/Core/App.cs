@@ -83,6 +83,18 @@ public sealed class App : IDisposable
     /// <summary>Window size in pixels (the desktop updates it when the window is resized).</summary>
     public Vector2 ScreenSize { get; set; }
 
+    /// <summary>Scene objects made while this run was current, templates and copied children included.</summary>
+    public long ObjectsCreated { get; private set; }
+
+    /// <summary>Raised for each object counted by <see cref="ObjectsCreated"/>, as soon as it has its name.</summary>
+    public event Action<SceneObject>? ObjectCreated;
+
+    internal void NoteCreated(SceneObject obj)
+    {
+        ObjectsCreated++;
+        ObjectCreated?.Invoke(obj);
+    }
+
     /// <summary>How far game time has run past the last physics step, as a fraction of a step (for smooth drawing).</summary>
     public float PhysicsInterpolation => (float)(_physicsAccumulator / Clock.FixedDeltaTime);
 

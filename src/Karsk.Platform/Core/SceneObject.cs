@@ -28,6 +28,7 @@ public sealed class SceneObject
         _layer = parent._layer;
         parent.Transform.AttachChildUnchecked(Transform);
         RefreshActiveState();
+        App.Current?.NoteCreated(this);
     }
 
     internal SceneObject(string name, Scene? scene)
@@ -39,6 +40,7 @@ public sealed class SceneObject
             scene.AddRoot(this);
             RefreshActiveState();
         }
+        App.Current?.NoteCreated(this);
     }
 
     /// <summary>An object outside every scene, used as the original that <see cref="Instantiate(SceneObject, Transform?)"/> copies.</summary>
