@@ -21,6 +21,8 @@ public sealed class AdvertScreen : Component
     private AdvertService _adverts = null!;
     private Button _close = null!;
     private TextWidget _countdown = null!;
+    // The whole seconds the countdown shows (-1: none), so its text is made only when the number changes.
+    private int _shownSeconds = -1;
 
     public Button CloseButton => _close;
 
@@ -72,7 +74,10 @@ public sealed class AdvertScreen : Component
         _close.Interactable = usable;
         _close.Image!.Picture = usable ? Pictures.Close : "";
         _close.Image.Alpha = usable ? 1f : 0.35f;
-        _countdown.Text = usable ? "" : Math.Ceiling(_adverts.CloseDelayLeft).ToString(CultureInfo.InvariantCulture);
+        int seconds = usable ? -1 : (int)Math.Ceiling(_adverts.CloseDelayLeft);
+        if (seconds == _shownSeconds) return;
+        _shownSeconds = seconds;
+        _countdown.Text = seconds < 0 ? "" : seconds.ToString(CultureInfo.InvariantCulture);
     }
 
     private void OnClose()
