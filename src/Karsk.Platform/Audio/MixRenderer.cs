@@ -251,20 +251,17 @@ internal sealed class MixRenderer
             pos %= length;
         }
 
-        double step = (double)clip.SampleRate / Mixer.SampleRate;
-        bool ended = false;
         if (strand.Gain == 0f && strand.Target == 0f)
         {
             // Silent but still running: only the position moves.
             strand.RampLeft = 0;
-            pos += step * frames;
-            if (pos >= length)
-            {
-                if (loop) pos %= length;
-                else ended = true;
-            }
+            strand.Position = pos;
+            return Advance(ref strand, clip, frames);
         }
-        else if (step == 1.0 && pos == Math.Floor(pos))
+
+        double step = (double)clip.SampleRate / Mixer.SampleRate;
+        bool ended = false;
+        if (step == 1.0 && pos == Math.Floor(pos))
         {
             int p = (int)pos;
             int f = 0;
