@@ -146,7 +146,7 @@ public class EnemyController : TankController
 
     private void Shift()
     {
-        int distance = Bootstrap.I.GroundSettings.BlockLength * Bootstrap.I.GameSettings.ShiftBlockCount;
+        int distance = Bootstrap.I.ShiftLength;
         var to = Transform.Position - new Vector3(0, 0, distance);
         // Put there at once with the road, not driven there.
         if (m_Body != null) m_Body.Position = to;

@@ -226,7 +226,7 @@ public sealed class PlayerMovementController : MovementController
     {
         var settings = Bootstrap.I;
         int blockLength = settings.GroundSettings.BlockLength;
-        int shiftLength = blockLength * settings.GameSettings.ShiftBlockCount;
+        int shiftLength = settings.ShiftLength;
         var position = m_Transform!.Position;
         int covered = (int)(position.Z - m_StartPosition.Z);
         if (position.Z > 10f && covered / shiftLength == 1)
