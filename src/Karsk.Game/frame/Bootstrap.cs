@@ -28,6 +28,9 @@ public sealed class Bootstrap : PermanentSingletonMono<Bootstrap>
 
     public GroundSettings GroundSettings => m_GroundSettings;
 
+    /// <summary>How far back the road, the tanks, the rockets and the camera are put at a ground shift.</summary>
+    public int ShiftLength => m_GroundSettings.BlockLength * m_GameSettings.ShiftBlockCount;
+
     protected override void Init()
     {
         FillPool();

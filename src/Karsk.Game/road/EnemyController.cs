@@ -21,7 +21,6 @@ public class EnemyController : TankController
     [NonSerialized] private bool m_IsActiveted;
     [NonSerialized] private int m_SpawnLevel;
     [NonSerialized] private bool m_IsShiftSubscribed;
-    [NonSerialized] private PhysicsBody? m_Body;
 
     /// <summary>Fighting: between the start of following and the destruction (or the end of the game).</summary>
     public bool IsActiveted => m_IsActiveted;
@@ -32,7 +31,6 @@ public class EnemyController : TankController
     protected override void Created()
     {
         base.Created();
-        m_Body = GetComponent<PhysicsBody>();
         m_Player = GameController.I.PlayerController;
         Events.Restore += Disable;
         Events.Stop += Stop;
@@ -146,7 +144,7 @@ public class EnemyController : TankController
 
     private void Shift()
     {
-        int distance = Bootstrap.I.GroundSettings.BlockLength * Bootstrap.I.GameSettings.ShiftBlockCount;
+        int distance = Bootstrap.I.ShiftLength;
         var to = Transform.Position - new Vector3(0, 0, distance);
         // Put there at once with the road, not driven there.
         if (m_Body != null) m_Body.Position = to;

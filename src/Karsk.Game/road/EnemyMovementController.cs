@@ -84,17 +84,6 @@ public sealed class EnemyMovementController : MovementController
         if (tower != null) tower.Rotation = s_TowerRotation;
     }
 
-    // The body's heading in [0, 360), as the player's movement reads it.
-    private float BodyYaw()
-    {
-        float yaw = EulerMath.ToEuler(m_Rigidbody!.Rotation).Y;
-        // A body put back to straight may read a hair short of a full turn.
-        return yaw > 360f - 1e-3f ? 0f : yaw;
-    }
-
-    private static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees) =>
-        PlayerMovementController.RotateTowards(from, to, maxDegrees);
-
     private void SpawnMine()
     {
         if (m_MineTemplate == null) return;

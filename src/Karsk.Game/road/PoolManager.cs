@@ -113,7 +113,6 @@ public static class PoolManager
     {
         var obj = Instantiate(template, position, rotation);
         obj.Transform.SetParent(parent, keepWorld: true);
-        obj.SetActive(true);
         return obj;
     }
 
@@ -122,8 +121,12 @@ public static class PoolManager
     {
         ArgumentNullException.ThrowIfNull(obj);
         EnsureCurrentRun();
-        if (!m_DictionaryPools.ContainsKey(obj.Name)) AddPool(obj, 1);
-        m_DictionaryPools[obj.Name].PoolObjects!.ReturnToPool(obj);
+        if (!m_DictionaryPools.TryGetValue(obj.Name, out var pool))
+        {
+            AddPool(obj, 1);
+            pool = m_DictionaryPools[obj.Name];
+        }
+        pool.PoolObjects!.ReturnToPool(obj);
     }
 
     /// <summary>Stored copies of a name (0 when it has no pool).</summary>

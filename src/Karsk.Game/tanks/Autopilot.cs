@@ -162,11 +162,20 @@ public sealed class Autopilot : Component
             {
                 m_Obstacle[lane] = hit.Distance - RAY_BACK;
                 var enemy = hit.SceneObject.GetComponentInParent<EnemyController>();
-                m_Enemy[lane] = enemy != null && enemy.IsActiveted;
-                // An enemy that has not started fighting takes no hits: a shot at it is wasted.
-                m_Breakable[lane] = enemy != null ? enemy.IsActiveted : hit.SceneObject.GetComponentInParent<IDamageable>() != null;
-                // A mine lies flat on the road: it can be jumped.
-                m_Low[lane] = hit.SceneObject.GetComponentInParent<Mine>() != null;
+                if (enemy != null)
+                {
+                    // An enemy that has not started fighting takes no hits: a shot at it is wasted.
+                    m_Enemy[lane] = enemy.IsActiveted;
+                    m_Breakable[lane] = enemy.IsActiveted;
+                    m_Low[lane] = false;
+                }
+                else
+                {
+                    m_Enemy[lane] = false;
+                    m_Breakable[lane] = hit.SceneObject.GetComponentInParent<IDamageable>() != null;
+                    // A mine lies flat on the road: it can be jumped.
+                    m_Low[lane] = hit.SceneObject.GetComponentInParent<Mine>() != null;
+                }
             }
             else
             {

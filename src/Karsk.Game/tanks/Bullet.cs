@@ -77,7 +77,7 @@ public sealed class Bullet : Component
     // Its start stays where it was: a rocket flying forward stays in flight that much longer.
     private void Shift()
     {
-        int distance = Bootstrap.I.GroundSettings.BlockLength * Bootstrap.I.GameSettings.ShiftBlockCount;
+        int distance = Bootstrap.I.ShiftLength;
         var p = m_Rigidbody!.Position;
         m_Rigidbody.Position = new Vector3(p.X, p.Y, p.Z - distance);
     }

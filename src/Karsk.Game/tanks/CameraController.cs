@@ -42,7 +42,7 @@ public sealed class CameraController : SingletonMono<CameraController>
 
     private void Shift()
     {
-        int distance = Bootstrap.I.GroundSettings.BlockLength * Bootstrap.I.GameSettings.ShiftBlockCount;
+        int distance = Bootstrap.I.ShiftLength;
         var p = m_Transform!.Position;
         m_Transform.Position = new Vector3(p.X, p.Y, p.Z - distance);
     }

@@ -61,4 +61,21 @@ public class MovementController : Component
     public virtual void Move(MoveType moveType) { }
 
     public virtual void MoveForward() { }
+
+    /// <summary>The body's heading in [0, 360).</summary>
+    private protected float BodyYaw()
+    {
+        float yaw = EulerMath.ToEuler(m_Rigidbody!.Rotation).Y;
+        // The body is carried onto the hull's rotation by velocity (or put back straight) and may read a hair short of a full turn.
+        return yaw > 360f - 1e-3f ? 0f : yaw;
+    }
+
+    /// <summary>Turns toward <paramref name="to"/> by at most <paramref name="maxDegrees"/>, landing on it once it is that close.</summary>
+    internal static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(from, to)));
+        float angle = 2f * MathF.Acos(dot) * (180f / MathF.PI);
+        if (angle <= maxDegrees) return to;
+        return Quaternion.Slerp(from, to, maxDegrees / angle);
+    }
 }

@@ -165,22 +165,6 @@ public sealed class PlayerMovementController : MovementController
 
     private void HoldTower() => m_TankSettings!.Tower.Rotation = TOWER_ROTATION;
 
-    private float BodyYaw()
-    {
-        float yaw = EulerMath.ToEuler(m_Rigidbody!.Rotation).Y;
-        // The body is carried onto the hull's rotation by velocity and may land a hair short of a full turn.
-        return yaw > 360f - 1e-3f ? 0f : yaw;
-    }
-
-    /// <summary>Turns toward <paramref name="to"/> by at most <paramref name="maxDegrees"/>, landing on it once it is that close.</summary>
-    internal static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
-    {
-        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(from, to)));
-        float angle = 2f * MathF.Acos(dot) * (180f / MathF.PI);
-        if (angle <= maxDegrees) return to;
-        return Quaternion.Slerp(from, to, maxDegrees / angle);
-    }
-
     public override void MoveForward()
     {
         CheckPosition();
@@ -242,7 +226,7 @@ public sealed class PlayerMovementController : MovementController
     {
         var settings = Bootstrap.I;
         int blockLength = settings.GroundSettings.BlockLength;
-        int shiftLength = blockLength * settings.GameSettings.ShiftBlockCount;
+        int shiftLength = settings.ShiftLength;
         var position = m_Transform!.Position;
         int covered = (int)(position.Z - m_StartPosition.Z);
         if (position.Z > 10f && covered / shiftLength == 1)

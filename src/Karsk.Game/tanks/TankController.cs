@@ -24,7 +24,7 @@ public abstract class TankController : Component, IDamageable
     [NonSerialized] internal RoutineHandle? m_IsGrading;
     [NonSerialized] internal bool m_IsActive;
     [NonSerialized] internal Transform? m_Transform;
-    [NonSerialized] private PhysicsBody? m_Body;
+    [NonSerialized] private protected PhysicsBody? m_Body;
     [NonSerialized] private WaitSeconds? m_GradeWait;
 
     public int CurrentTankLevel => m_CurrentTankLevel;
