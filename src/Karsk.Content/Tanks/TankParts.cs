@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karsk.Content.Props;
 using Karsk.Platform;
 
 namespace Karsk.Content.Tanks;
@@ -24,21 +25,9 @@ internal static class TankParts
         return wheel;
     }
 
-    public static SceneObject Empty(SceneObject parent, string name, Vector3 at, Vector3 euler = default)
-    {
-        var obj = new SceneObject(name, parent);
-        obj.Transform.LocalPosition = at;
-        if (euler != default) obj.Transform.LocalEulerAngles = euler;
-        return obj;
-    }
+    public static SceneObject Empty(SceneObject parent, string name, Vector3 at, Vector3 euler = default) =>
+        PropShapes.Part(parent, name, at, euler == default ? null : euler);
 
-    private static SceneObject Shape(SceneObject parent, string name, MeshShape shape, Vector3 at, Vector3 size, Color4 color, Vector3 euler)
-    {
-        var obj = Empty(parent, name, at, euler);
-        var mesh = obj.AddComponent<MeshRenderer>();
-        mesh.Shape = shape;
-        mesh.Size = size;
-        mesh.Color = color;
-        return obj;
-    }
+    private static SceneObject Shape(SceneObject parent, string name, MeshShape shape, Vector3 at, Vector3 size, Color4 color, Vector3 euler) =>
+        PropShapes.Shape(parent, name, shape, at, size, color, euler == default ? null : euler).SceneObject;
 }
