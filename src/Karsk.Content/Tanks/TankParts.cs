@@ -25,6 +25,22 @@ internal static class TankParts
         return wheel;
     }
 
+    /// <summary>The root of a tank, player's or enemy's: a frictionless body of the tank's mass, driven by velocity.</summary>
+    public static SceneObject Root(string name, Vector3 position, int layer)
+    {
+        var root = new SceneObject(name) { Layer = layer };
+        root.Transform.LocalPosition = position;
+        var body = root.AddComponent<PhysicsBody>();
+        body.Mass = PlayerTank.Mass;
+        body.Friction = 0f;
+        body.MovedByVelocity = true;
+        // Nothing grips a frictionless hull: a knock from a rocket or a corner would set it sliding or turning for
+        // good (off its line, off the road). The drive itself is not slowed: it is set anew every step.
+        body.LinearDamping = 2f;
+        body.AngularDamping = 4f;
+        return root;
+    }
+
     public static SceneObject Empty(SceneObject parent, string name, Vector3 at, Vector3 euler = default) =>
         PropShapes.Part(parent, name, at, euler == default ? null : euler);
 
