@@ -11,10 +11,7 @@ internal static class PropEffects
     /// <summary>A soft puff of dust or smoke, rising a little and spreading.</summary>
     public static ParticleEffect Dust(SceneObject obj, Color4 color, int count = 14, float size = 0.6f)
     {
-        var fx = obj.AddComponent<ParticleEffect>();
-        fx.Duration = 0.1f;
-        fx.Bursts = [new ParticleBurst(0f, count)];
-        fx.MaxParticles = count;
+        var fx = Burst(obj, count);
         fx.MinLifetime = 0.5f;
         fx.MaxLifetime = 0.9f;
         fx.MinSpeed = 0.6f;
@@ -35,10 +32,7 @@ internal static class PropEffects
     /// <summary>Small tumbling pieces thrown up and falling back: splinters, chips, cuttings.</summary>
     public static ParticleEffect Debris(SceneObject obj, Color4 color, int count = 16, float size = 0.12f, float speed = 3.5f)
     {
-        var fx = obj.AddComponent<ParticleEffect>();
-        fx.Duration = 0.1f;
-        fx.Bursts = [new ParticleBurst(0f, count)];
-        fx.MaxParticles = count;
+        var fx = Burst(obj, count);
         fx.MinLifetime = 0.6f;
         fx.MaxLifetime = 1.0f;
         fx.MinSpeed = speed * 0.5f;
@@ -58,10 +52,7 @@ internal static class PropEffects
     /// <summary>A ball of fire: bright, fast, short.</summary>
     public static ParticleEffect Fire(SceneObject obj, int count = 22, float size = 0.7f)
     {
-        var fx = obj.AddComponent<ParticleEffect>();
-        fx.Duration = 0.1f;
-        fx.Bursts = [new ParticleBurst(0f, count)];
-        fx.MaxParticles = count;
+        var fx = Burst(obj, count);
         fx.MinLifetime = 0.3f;
         fx.MaxLifetime = 0.6f;
         fx.MinSpeed = 1.2f;
@@ -108,5 +99,15 @@ internal static class PropEffects
         Fire(PropShapes.Part(root, "Fire", Vector3.Zero), size: 0.8f * scale);
         Debris(PropShapes.Part(root, "Sparks", Vector3.Zero), new Color4(1f, 0.75f, 0.25f), count: 10, size: 0.07f * scale, speed: 5f);
         return smoke;
+    }
+
+    // One burst of every particle at once, over a moment too short to matter.
+    private static ParticleEffect Burst(SceneObject obj, int count)
+    {
+        var fx = obj.AddComponent<ParticleEffect>();
+        fx.Duration = 0.1f;
+        fx.Bursts = [new ParticleBurst(0f, count)];
+        fx.MaxParticles = count;
+        return fx;
     }
 }

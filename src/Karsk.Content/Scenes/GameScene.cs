@@ -43,8 +43,10 @@ public static class GameScene
     private static GameController AddControllers()
     {
         var input = new SceneObject("InputController").AddComponent<InputController>();
-        var player = AddPlayer();
-        var enemy = AddEnemy();
+        // One library for both tanks: their rockets are the same templates, built once.
+        var templates = TemplateLibrary.CreateStandard();
+        var player = AddPlayer(templates);
+        var enemy = AddEnemy(templates);
         var score = new SceneObject("ScoreController").AddComponent<ScoreController>();
         var game = new SceneObject("GameController").AddComponent<GameController>();
         game.m_InputController = input;
@@ -55,12 +57,12 @@ public static class GameScene
     }
 
     // At the start position of the game settings; each Restore puts it back there.
-    private static PlayerController AddPlayer() =>
-        PlayerTank.Build(Bootstrap.I.GameSettings.StartPosition, Layers.Player, TemplateLibrary.CreateStandard());
+    private static PlayerController AddPlayer(TemplateLibrary templates) =>
+        PlayerTank.Build(Bootstrap.I.GameSettings.StartPosition, Layers.Player, templates);
 
     // Behind the camera until the first restore hides it; a battle block brings it in.
-    private static EnemyController AddEnemy() =>
-        Props.EnemyTank.Build(new Vector3(0f, 0f, -30f), Layers.Enemy, TemplateLibrary.CreateStandard());
+    private static EnemyController AddEnemy(TemplateLibrary templates) =>
+        Props.EnemyTank.Build(new Vector3(0f, 0f, -30f), Layers.Enemy, templates);
 
     // At the origin, unrotated: the ground shift lays blocks at absolute positions from there.
     private static void AddGround(GameController game)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karsk.Content.Props;
 using Karsk.Platform;
 
 namespace Karsk.Content.Scenes;
@@ -111,14 +112,6 @@ public static class MenuBackdrop
     private static SceneObject Box(SceneObject parent, string name, Vector3 position, Vector3 size, Color4 color) =>
         Shape(parent, name, MeshShape.Box, position, size, color);
 
-    private static SceneObject Shape(SceneObject parent, string name, MeshShape shape, Vector3 position, Vector3 size, Color4 color)
-    {
-        var obj = new SceneObject(name, parent);
-        obj.Transform.LocalPosition = position;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Shape = shape;
-        renderer.Size = size;
-        renderer.Color = color;
-        return obj;
-    }
+    private static SceneObject Shape(SceneObject parent, string name, MeshShape shape, Vector3 position, Vector3 size, Color4 color) =>
+        PropShapes.Shape(parent, name, shape, position, size, color).SceneObject;
 }

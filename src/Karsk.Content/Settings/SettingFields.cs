@@ -88,8 +88,8 @@ internal sealed class SettingFields
     private static object ReadRows(JsonObjectReader r, Field field)
     {
         var rowType = field.RowType!;
-        var rows = r.Objects(field.Key, field.Rule.Row ?? $"a {rowType.Name} row", Of(rowType).Keys);
         var table = Of(rowType);
+        var rows = r.Objects(field.Key, field.Rule.Row ?? $"a {rowType.Name} row", table.Keys);
         var values = new object[rows.Count];
         for (int i = 0; i < rows.Count; i++) values[i] = table.Read(rows[i]);
         table.CheckUnique(rows, values, r.FieldPath(field.Key));

@@ -65,16 +65,7 @@ public static class PlayerTank
     /// <summary>Builds the tank at <paramref name="position"/> on the player's layer; rockets come from <paramref name="templates"/>.</summary>
     public static PlayerController Build(Vector3 position, int layer, TemplateLibrary templates)
     {
-        var root = new SceneObject(Name) { Layer = layer };
-        root.Transform.LocalPosition = position;
-        var body = root.AddComponent<PhysicsBody>();
-        body.Mass = Mass;
-        body.Friction = 0f;
-        body.MovedByVelocity = true;
-        // Nothing grips a frictionless hull: a knock from a rocket or a corner would set it sliding or turning for
-        // good (off its line, off the road). The drive itself is not slowed: it is set anew every step.
-        body.LinearDamping = 2f;
-        body.AngularDamping = 4f;
+        var root = TankParts.Root(Name, position, layer);
 
         var models = new TankModelController[PlayerTankLevels.All.Length];
         for (int i = 0; i < models.Length; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Karsk.Content.Props;
 using Karsk.Platform;
 
 namespace Karsk.Content.Tanks;
@@ -24,21 +25,25 @@ internal static class TankParts
         return wheel;
     }
 
-    public static SceneObject Empty(SceneObject parent, string name, Vector3 at, Vector3 euler = default)
+    /// <summary>The root of a tank, player's or enemy's: a frictionless body of the tank's mass, driven by velocity.</summary>
+    public static SceneObject Root(string name, Vector3 position, int layer)
     {
-        var obj = new SceneObject(name, parent);
-        obj.Transform.LocalPosition = at;
-        if (euler != default) obj.Transform.LocalEulerAngles = euler;
-        return obj;
+        var root = new SceneObject(name) { Layer = layer };
+        root.Transform.LocalPosition = position;
+        var body = root.AddComponent<PhysicsBody>();
+        body.Mass = PlayerTank.Mass;
+        body.Friction = 0f;
+        body.MovedByVelocity = true;
+        // Nothing grips a frictionless hull: a knock from a rocket or a corner would set it sliding or turning for
+        // good (off its line, off the road). The drive itself is not slowed: it is set anew every step.
+        body.LinearDamping = 2f;
+        body.AngularDamping = 4f;
+        return root;
     }
 
-    private static SceneObject Shape(SceneObject parent, string name, MeshShape shape, Vector3 at, Vector3 size, Color4 color, Vector3 euler)
-    {
-        var obj = Empty(parent, name, at, euler);
-        var mesh = obj.AddComponent<MeshRenderer>();
-        mesh.Shape = shape;
-        mesh.Size = size;
-        mesh.Color = color;
-        return obj;
-    }
+    public static SceneObject Empty(SceneObject parent, string name, Vector3 at, Vector3 euler = default) =>
+        PropShapes.Part(parent, name, at, euler == default ? null : euler);
+
+    private static SceneObject Shape(SceneObject parent, string name, MeshShape shape, Vector3 at, Vector3 size, Color4 color, Vector3 euler) =>
+        PropShapes.Shape(parent, name, shape, at, size, color, euler == default ? null : euler).SceneObject;
 }
