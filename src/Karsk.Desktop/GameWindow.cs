@@ -115,13 +115,15 @@ internal sealed class GameWindow : IDisposable
         var clock = Stopwatch.StartNew();
         long frames = 0;
         _log.Write($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open");
-        while (!app.Device.QuitRequested)
+        int exitCode = ExitCodes.Ok;
+        while (true)
         {
             // A signal ends the run between two frames, by the same way out as closing the window.
             if (ShutdownSignals.Requested)
             {
                 _log.Write($"stopping on {ShutdownSignals.Name}");
-                return ShutdownSignals.ExitCode;
+                exitCode = ShutdownSignals.ExitCode;
+                break;
             }
 
             // The window's close button quits from any screen, as the back key does.
@@ -152,7 +154,7 @@ internal sealed class GameWindow : IDisposable
             if (ending) break;
         }
         _startup.Exiting(audio);
-        return ExitCodes.Ok;
+        return exitCode;
     }
 
     private static Vector2 WindowSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Karsk.Platform;
 using Raylib_cs;
 
@@ -78,7 +77,7 @@ internal sealed unsafe class IconPainter
                 Slash(backdrop);
                 break;
             case Pictures.Tutorial:
-                Glyph("?", 78);
+                Glyph("?\0"u8, 78);
                 break;
             case Pictures.HideTutorial:
                 Bar(-26, 2, -8, -18, 11);
@@ -232,11 +231,11 @@ internal sealed unsafe class IconPainter
         }
     }
 
-    private void Glyph(string text, float size)
+    /// <param name="utf8">The text as null-terminated UTF-8 (a u8 literal, so drawing it each frame makes nothing new).</param>
+    private void Glyph(ReadOnlySpan<byte> utf8, float size)
     {
         Font font = _font.Font;
         float px = size * _unit;
-        byte[] utf8 = Encoding.UTF8.GetBytes(text + "\0");
         fixed (byte* bytes = utf8)
         {
             var chars = (sbyte*)bytes;

@@ -113,8 +113,9 @@ internal sealed class SceneRenderer : IDisposable
         }
         for (int i = 0; i < node.ComponentCount; i++)
         {
-            if (node.GetComponentAt(i) is ParticleEffect { IsActive: true } effect) _particles.Add(effect, correction);
-            if (node.GetComponentAt(i) is not MeshRenderer renderer || !renderer.IsActive || !renderer.Visible) continue;
+            var component = node.GetComponentAt(i);
+            if (component is ParticleEffect { IsActive: true } effect) _particles.Add(effect, correction);
+            if (component is not MeshRenderer renderer || !renderer.IsActive || !renderer.Visible) continue;
             if (renderer.Color.A <= 0f) continue;
             if (renderer.Color.A < 1f) _translucent.Add((renderer, correction));
             else DrawShape(renderer, correction);
