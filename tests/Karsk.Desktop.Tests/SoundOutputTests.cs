@@ -40,7 +40,7 @@ public sealed class SoundOutputTests : IDisposable
     {
         var frames = new List<double>();
         var random = new Random(7);
-        for (double t = 0; t < 10; )
+        for (double t = 0; t < 10;)
         {
             double dt = timing switch
             {

@@ -45,7 +45,7 @@ internal sealed class MixRenderer
         interleavedStereo.Clear();
         ApplyCommands();
         int frames = interleavedStereo.Length / 2;
-        for (int i = 0; i < _activeCount; )
+        for (int i = 0; i < _activeCount;)
         {
             VoiceState state = _active[i]!;
             if (state.TailActive) RenderTail(state, interleavedStereo, frames);
