@@ -45,6 +45,8 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
     [NonSerialized] private float _mufflePercent;
     [NonSerialized] private readonly Dictionary<AudioSource, int> _externalSources = new();
     [NonSerialized] private readonly Dictionary<AudioSource, RoutineHandle> _fadeRoutines = new();
+    // One wait for every end-of-clip routine: a wait's length is read when it is yielded, so sharing it is safe.
+    [NonSerialized] private readonly WaitSeconds _endOfClipWait = new(0f);
     [NonSerialized] private readonly Action _destroyOldMusicSource;
 
     protected AudioManagerBase()
@@ -344,7 +346,8 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
     private IEnumerator ListenForEndOfClipRoutine(AudioSource source, int loopCount)
     {
         var clip = source.Clip;
-        yield return new WaitSeconds(clip == null ? 0f : (float)(clip.Length * loopCount));
+        _endOfClipWait.Seconds = clip == null ? 0f : (float)(clip.Length * loopCount);
+        yield return _endOfClipWait;
         int index = IndexOfSource(source);
         if (index < 0) yield break;
         var item = _sounds.GetKeyAtIndex(index);

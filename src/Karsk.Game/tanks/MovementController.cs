@@ -13,6 +13,8 @@ public class MovementController : Component
     [NonSerialized] internal Line m_TargetLine;
     [NonSerialized] internal PhysicsBody? m_Rigidbody;
     [NonSerialized] internal RoutineHandle? m_MoveRoutine;
+    // The handle of the last line change, started again in place for the next one (no new handle per change).
+    [NonSerialized] private protected RoutineHandle? m_LastMoveHandle;
     [NonSerialized] internal Vector3 m_StartPosition;
     [NonSerialized] internal bool m_IsJump;
     [NonSerialized] internal TankModelController? m_TankSettings;

@@ -90,7 +90,8 @@ public sealed class PlayerMovementController : MovementController
 
     private void StartMove(Vector3 dir)
     {
-        var handle = StartRoutine(MoveRoutine(dir));
+        var handle = StartRoutine(MoveRoutine(dir), m_LastMoveHandle);
+        m_LastMoveHandle = handle;
         // A change can end within its first step (already on the line); it has then cleared the handle itself.
         if (handle.IsRunning) m_MoveRoutine = handle;
     }

@@ -22,6 +22,7 @@ public abstract class TankController : Component, IDamageable
     [NonSerialized] internal int m_CurrentTankLevel;
     [NonSerialized] internal bool m_IsDestroy;
     [NonSerialized] internal RoutineHandle? m_IsGrading;
+    [NonSerialized] private RoutineHandle? m_LastGrading;
     [NonSerialized] internal bool m_IsActive;
     [NonSerialized] internal Transform? m_Transform;
     [NonSerialized] private protected PhysicsBody? m_Body;
@@ -103,14 +104,14 @@ public abstract class TankController : Component, IDamageable
     {
         if (m_CurrentTankLevel >= m_Tanks.Length - 1 || m_IsGrading != null || !IsActive) return;
         m_CurrentTankLevel++;
-        m_IsGrading = StartRoutine(ChangeTankLevel(GradeType.Upgrade));
+        m_IsGrading = m_LastGrading = StartRoutine(ChangeTankLevel(GradeType.Upgrade), m_LastGrading);
     }
 
     protected internal void Downgrade()
     {
         if (m_CurrentTankLevel == 0 || m_IsGrading != null || !IsActive) return;
         m_CurrentTankLevel--;
-        m_IsGrading = StartRoutine(ChangeTankLevel(GradeType.Downgrade));
+        m_IsGrading = m_LastGrading = StartRoutine(ChangeTankLevel(GradeType.Downgrade), m_LastGrading);
     }
 
     // The switch is immediate; the wait after it is the cooldown in which no other level change starts.

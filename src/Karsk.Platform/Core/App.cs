@@ -95,6 +95,9 @@ public sealed class App : IDisposable
         ObjectCreated?.Invoke(obj);
     }
 
+    /// <summary>Set to have each <see cref="Tick"/> record where its time and allocation went (benchmarks, profiling).</summary>
+    public FramePhases? Phases { get; set; }
+
     /// <summary>How far game time has run past the last physics step, as a fraction of a step (for smooth drawing).</summary>
     public float PhysicsInterpolation => (float)(_physicsAccumulator / Clock.FixedDeltaTime);
 
@@ -102,24 +105,37 @@ public sealed class App : IDisposable
     public void Tick(double realSeconds)
     {
         s_current.Value = this;
+        var phases = Phases;
+        phases?.Begin();
         Clock.Advance(realSeconds);
         Input.BeginFrame();
         Widgets.ProcessPointer();
         Scenes.ProcessLoads();
+        phases?.End(FramePhases.Input);
         StepPhysics();
+        phases?.End(FramePhases.Physics);
         _frame.Run();
+        phases?.End(FramePhases.Frame);
         Routines.Update();
+        phases?.End(FramePhases.Routines);
         DelayedCalls.Update();
+        phases?.End(FramePhases.DelayedCalls);
         Tweens.Update();
+        phases?.End(FramePhases.Tweens);
         // Uncapped real time: a service answers after wall-clock seconds, whatever the frame cap or the pause.
         Services.Update(realSeconds >= 0 ? realSeconds : 0);
+        phases?.End(FramePhases.Services);
         _afterFrame.Run();
+        phases?.End(FramePhases.AfterFrame);
         FlushDestroyed();
+        phases?.End(FramePhases.Destroy);
         // Settings written during the frame reach the disk at its end: a crash or a closed window loses nothing.
         if (Store.HasUnsavedChanges) Store.Flush();
+        phases?.End(FramePhases.Store);
         // Last, so a sound started anywhere in this frame is heard from the start of this frame's block of sound.
         // Real time: sound runs on through the pause.
         Mixer.Advance(Clock.RealDeltaTime);
+        phases?.End(FramePhases.Mixer);
     }
 
     /// <summary>Runs frames of <paramref name="frameTime"/> until <paramref name="seconds"/> of real time have passed.</summary>
