@@ -20,6 +20,8 @@ public static class Program
                 return AutoplayBench.Run(rest);
             case "sim":
                 return SimBench.Run(rest);
+            case "window":
+                return WindowBench.Run(rest);
             case "particles":
                 ParticleBench.Run();
                 return 0;
@@ -30,6 +32,7 @@ public static class Program
                 Console.Error.WriteLine("  particles           particle simulation cost and allocation per frame");
                 Console.Error.WriteLine("  autoplay [--minutes N] [--seed N] [--trace]  the real game played headless by the autopilot (10 min); prints counts (with --trace, the exact state once a simulated second)");
                 Console.Error.WriteLine("  sim [--frames N] [--warmup N] [--seed N] [--phases]  the game under the autopilot: frame cost, allocation, GC, event spikes, headless speed");
+                Console.Error.WriteLine("  window startup --game PATH --bare PATH [--runs N] [--session S] | window render --game PATH [--frames N] [--runs N] | window input --game PATH [--runs N]  (under xvfb-run) start-up and memory beside a bare window; frame rates uncapped");
                 Console.Error.WriteLine("  synth [--wav DIR]   sound synthesis at start-up and mixer cost; --wav also writes every clip");
                 return name.Length == 0 ? 0 : 2;
         }

@@ -117,6 +117,7 @@ public static class SimBench
                     gcStart1 = GC.CollectionCount(1);
                     gcStart2 = GC.CollectionCount(2);
                     wallStart = Stopwatch.GetTimestamp();
+                    timings.ClearHooks();
                 }
                 seen = Happening.None;
                 var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
@@ -197,6 +198,11 @@ public static class SimBench
                     var t = Enumerable.Range(warmup, frames).Select(f => phaseTicks[f, p] * 1000.0 / Stopwatch.Frequency).ToArray();
                     long b = Enumerable.Range(warmup, frames).Sum(f => phaseBytes[f, p]);
                     Console.WriteLine(string.Create(inv, $"  {FramePhases.Names[p],-18} {Percentile(t, 50):F4} / {Percentile(t, 95):F4} / {t.Max():F3}  {b} B"));
+                }
+                Console.WriteLine("hooks that allocated after the warm-up: bytes, calls, ms in all");
+                foreach (var (key, value) in timings.ByHook.Where(kv => kv.Value.Bytes > 0).OrderByDescending(kv => kv.Value.Bytes).Take(25))
+                {
+                    Console.WriteLine(string.Create(inv, $"  {key.Component.Name}.{key.Hook}: {value.Bytes} B in {value.Calls} calls, {value.Ticks * 1000.0 / Stopwatch.Frequency:F1} ms"));
                 }
                 Console.WriteLine("allocating steady frames (first 40): frame, bytes, what happened, bytes by phase");
                 foreach (int f in Enumerable.Range(warmup, frames).Where(f => bytes[f] > 0).Take(40))

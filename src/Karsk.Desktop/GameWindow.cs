@@ -31,6 +31,7 @@ internal sealed class GameWindow : IDisposable
     private WidgetRenderer? _widgets;
     private AudioOutput? _audio;
     private readonly StartupReport _startup = new();
+    private readonly FrameReport _frameReport = new();
     private bool _windowOpen;
     private bool _disposed;
 
@@ -48,9 +49,12 @@ internal sealed class GameWindow : IDisposable
     public int Run()
     {
         RaylibLog.Target = _log;
+        StartupReport.Mark("display checked, data folder and log taken");
         OpenWindow();
+        StartupReport.Mark("window open");
         var log = _log;
         InstallPointerEvents(log);
+        StartupReport.Mark("pointer events hooked");
 
         _app = new App(new AppOptions
         {
@@ -74,9 +78,12 @@ internal sealed class GameWindow : IDisposable
             _app.Scenes.LoadAsync(MenuScene.Name);
         }
 
+        StartupReport.Mark("app made, store open");
         _audio = AudioOutput.Open(_app.Mixer, log);
+        StartupReport.Mark("sound output open");
         _scene = new SceneRenderer();
         _widgets = new WidgetRenderer(UiFont.Load());
+        StartupReport.Mark("renderers and font loaded");
         return Loop(_app, _scene, _widgets, _audio, new InputBridge());
     }
 
@@ -100,7 +107,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // Vsync paces the loop where the driver honours it; the target rate covers drivers that do not.
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(rate > 0 ? rate : FallbackRefreshRate);
+        Raylib.SetTargetFPS(_frameReport.Uncapped ? 0 : rate > 0 ? rate : FallbackRefreshRate);
     }
 
     private static void InstallPointerEvents(Log log)
@@ -135,12 +142,14 @@ internal sealed class GameWindow : IDisposable
             input.Feed(app.Input, app.ScreenSize.Y);
 
             app.Tick(Raylib.GetFrameTime());
+            if (frames == 0) StartupReport.Mark("first frame's tick (the menu built)");
             if (app.Device.QuitRequested) break;
             audio.Pump();
 
             Raylib.BeginDrawing();
             scene.Draw(app);
             widgets.Draw(app);
+            if (frames == 0) StartupReport.Mark("first frame drawn");
             frames++;
             bool ending = runSeconds.HasValue && frames >= MinFramesBeforeEnd && clock.Elapsed.TotalSeconds >= runSeconds.Value;
             if (ending && _options.ScreenshotPath != null && !ScreenCapture.SavePng(_options.ScreenshotPath, out string error))
@@ -150,7 +159,8 @@ internal sealed class GameWindow : IDisposable
                 return ExitCodes.Failure;
             }
             Raylib.EndDrawing();
-            _startup.FrameShown(audio);
+            _startup.FrameShown(audio, app);
+            if (_frameReport.FrameShown()) ending = true;
             if (ending) break;
         }
         _startup.Exiting(audio);

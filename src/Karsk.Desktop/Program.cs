@@ -25,6 +25,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupReport.Mark("entered Main");
         // First, so that Ctrl+C during the start still ends the run through the same clean way out.
         ShutdownSignals.Install();
 
@@ -84,6 +85,7 @@ public static class Program
             return ExitCodes.BadData;
         }
 
+        StartupReport.Mark("game data loaded");
         // Stopped while the sounds were being made: nothing has opened yet, so there is nothing to close.
         if (ShutdownSignals.Requested) return ShutdownSignals.ExitCode;
 

@@ -114,7 +114,7 @@ public sealed class App : IDisposable
         phases?.End(FramePhases.Input);
         StepPhysics();
         phases?.End(FramePhases.Physics);
-        _frame.Run();
+        _frame.Run(phases);
         phases?.End(FramePhases.Frame);
         Routines.Update();
         phases?.End(FramePhases.Routines);
@@ -125,7 +125,7 @@ public sealed class App : IDisposable
         // Uncapped real time: a service answers after wall-clock seconds, whatever the frame cap or the pause.
         Services.Update(realSeconds >= 0 ? realSeconds : 0);
         phases?.End(FramePhases.Services);
-        _afterFrame.Run();
+        _afterFrame.Run(phases);
         phases?.End(FramePhases.AfterFrame);
         FlushDestroyed();
         phases?.End(FramePhases.Destroy);

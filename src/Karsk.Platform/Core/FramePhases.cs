@@ -25,6 +25,8 @@ public sealed class FramePhases
     public static readonly string[] Names =
         ["input and loads", "physics", "per-frame hooks", "routines", "delayed calls", "tweens", "services", "after-frame hooks", "destructions", "store flush", "mixer"];
 
+    // Sized once, so that noting a component never allocates on the frame being measured.
+    private readonly Dictionary<(Type, string), (long Bytes, long Ticks, long Calls)> _byHook = new(512);
     private readonly long[] _ticks = new long[Count];
     private readonly long[] _bytes = new long[Count];
     private long _markTicks;
@@ -35,6 +37,26 @@ public sealed class FramePhases
 
     /// <summary>Bytes the main thread allocated in each phase of the last frame.</summary>
     public long Bytes(int phase) => _bytes[phase];
+
+    /// <summary>Bytes, ticks and calls of each component type's hooks (per-frame, after-frame, enter callbacks) since this was made.</summary>
+    public IReadOnlyDictionary<(Type Component, string Hook), (long Bytes, long Ticks, long Calls)> ByHook => _byHook;
+
+    /// <summary>Starts <see cref="ByHook"/> afresh (after a warm-up).</summary>
+    public void ClearHooks() => _byHook.Clear();
+
+    internal static long Stamp(out long bytes)
+    {
+        bytes = GC.GetAllocatedBytesForCurrentThread();
+        return Stopwatch.GetTimestamp();
+    }
+
+    internal void Note(Component component, string hook, long startTicks, long startBytes)
+    {
+        long now = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_byHook, (component.GetType(), hook), out _);
+        entry = (entry.Bytes + bytes, entry.Ticks + (now - startTicks), entry.Calls + 1);
+    }
 
     internal void Begin()
     {

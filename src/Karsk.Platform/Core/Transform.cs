@@ -13,6 +13,12 @@ public sealed class Transform
     // a lost update could hand a transform back a stamp it had already been synced at.
     private static long s_changeCounter;
 
+    /// <summary>The last stamp handed out: unchanged means no transform anywhere has moved since it was read.</summary>
+    internal static long LastStamp => Interlocked.Read(ref s_changeCounter);
+
+    /// <summary>Tells a reader of <see cref="LastStamp"/> that something it syncs has changed besides a transform.</summary>
+    internal static void NoteOtherChange() => Interlocked.Increment(ref s_changeCounter);
+
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;

@@ -77,6 +77,7 @@ public sealed class PhysicsBody : Component
                 Rigid.AngularVelocity = JVector.Zero;
             }
             SyncedStamp = 0;
+            Transform.NoteOtherChange();
         }
     }
 

@@ -52,6 +52,7 @@ public sealed class PhysicsWorld
     private bool _rayTriggers;
     private int _nextEntryId;
     private bool _disposed;
+    private long _syncedAt = -1;
 
     internal PhysicsWorld(App app)
     {
@@ -223,6 +224,22 @@ public sealed class PhysicsWorld
     internal void SyncTransforms()
     {
         ResolveQueue();
+        // Nothing has moved since the last sync (the autopilot's hundreds of rays a frame): nothing to look at.
+        long stamp = Transform.LastStamp;
+        if (stamp != _syncedAt)
+        {
+            SyncAll();
+            _syncedAt = stamp;
+        }
+        // Only now are the bodies' collider lists final for this step (a collider resolved onto a body changes its mass).
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i].MassDirty) ApplyMass(_bodies[i]);
+        }
+    }
+
+    private void SyncAll()
+    {
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
@@ -251,11 +268,6 @@ public sealed class PhysicsWorld
         }
         // Moves just seen may have queued colliders; settle them now rather than a step late.
         ResolveQueue();
-        // Only now are the bodies' collider lists final for this step.
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            if (_bodies[i].MassDirty) ApplyMass(_bodies[i]);
-        }
     }
 
     private static void PlaceStatic(Collider collider)
@@ -643,9 +655,13 @@ public sealed class PhysicsWorld
             if (!component.IsActive) continue;
             // An earlier callback may have taken either collider out (a pick-up used up): the rest hear nothing.
             if (!e.StillValid) return;
+            var phases = App.Phases;
+            long start = 0, bytes = 0;
+            if (phases != null) start = FramePhases.Stamp(out bytes);
             if (e.IsTrigger)
             {
                 component.TriggerEntered(other);
+                phases?.Note(component, "TriggerEntered", start, bytes);
                 continue;
             }
             var body = other.Host;
@@ -653,6 +669,7 @@ public sealed class PhysicsWorld
             _collision.Collider = other;
             _collision.Body = body;
             component.CollisionEntered(_collision);
+            phases?.Note(component, "CollisionEntered", start, bytes);
         }
     }
 
