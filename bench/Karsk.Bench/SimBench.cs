@@ -45,6 +45,7 @@ public static class SimBench
         bool phases = false;
         bool cold = false;
         bool jitLog = false;
+        int hooksAt = -1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -58,13 +59,14 @@ public static class SimBench
                 case "--phases":
                     phases = true;
                     break;
+                case "--hooks-at" when i + 1 < args.Length && int.TryParse(args[i + 1], out hooksAt):
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out frames):
                 case "--warmup" when i + 1 < args.Length && int.TryParse(args[i + 1], out warmup):
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out seed):
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"sim: unknown option '{args[i]}' (--frames N, --warmup N, --seed N, --phases, --cold)");
+                    Console.Error.WriteLine($"sim: unknown option '{args[i]}' (--frames N, --warmup N, --seed N, --phases, --cold, --jit-log, --hooks-at FRAME)");
                     return 2;
             }
         }
@@ -111,6 +113,14 @@ public static class SimBench
             long wallStart = 0;
             for (int f = 0; f < total; f++)
             {
+                if (f == hooksAt + 1)
+                {
+                    Console.WriteLine($"hooks of frame {hooksAt}: ms, bytes");
+                    foreach (var (key, value) in timings.ByHook.OrderByDescending(kv => kv.Value.Ticks).Take(12))
+                    {
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {key.Component.Name}.{key.Hook}: {value.Ticks * 1000.0 / Stopwatch.Frequency:F3} ms, {value.Bytes} B, {value.Calls} calls"));
+                    }
+                }
                 if (f == warmup)
                 {
                     gcStart0 = GC.CollectionCount(0);
@@ -119,6 +129,7 @@ public static class SimBench
                     wallStart = Stopwatch.GetTimestamp();
                     timings.ClearHooks();
                 }
+                if (f == hooksAt) timings.ClearHooks();
                 seen = Happening.None;
                 var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
                 long jitCountBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);

@@ -76,13 +76,18 @@ public static class WindowBench
 
     private static int Render(string game, int frames, int runs)
     {
+        // Runs of the two smoothing choices alternate, so a change in the machine's load touches both alike.
         foreach (var size in new[] { "540x960", "1080x1920" })
         {
             for (int run = 0; run < runs; run++)
             {
-                var lines = Launch(game, ["--location", "Farm", "--autoplay", "--size", size], new() { ["KARSK_FRAME_REPORT"] = frames.ToString(CultureInfo.InvariantCulture) });
-                string? line = lines.FirstOrDefault(l => l.StartsWith("frames: ", StringComparison.Ordinal));
-                Console.WriteLine($"{size} run {run + 1}: {line ?? "no frame report: " + string.Join(" | ", lines.TakeLast(3))}");
+                foreach (string msaa in new[] { "1", "0" })
+                {
+                    var lines = Launch(game, ["--location", "Farm", "--autoplay", "--size", size],
+                        new() { ["KARSK_FRAME_REPORT"] = frames.ToString(CultureInfo.InvariantCulture), ["KARSK_FRAME_REPORT_MSAA"] = msaa });
+                    string? line = lines.FirstOrDefault(l => l.StartsWith("frames: ", StringComparison.Ordinal));
+                    Console.WriteLine($"{size} {(msaa == "1" ? "MSAA 4x" : "no MSAA")} run {run + 1}: {line ?? "no frame report: " + string.Join(" | ", lines.TakeLast(3))}");
+                }
             }
         }
         return 0;

@@ -24,6 +24,9 @@ internal sealed class FrameReport
         _times = new double[_frames];
     }
 
+    /// <summary>KARSK_FRAME_REPORT_MSAA=0: the window without multisampling, to measure what the smoothing costs.</summary>
+    public bool WithoutMultisampling => _frames > 0 && Environment.GetEnvironmentVariable("KARSK_FRAME_REPORT_MSAA") == "0";
+
     /// <summary>The run measures frames, so the window must not be capped.</summary>
     public bool Uncapped => _frames > 0;
 

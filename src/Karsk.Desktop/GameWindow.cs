@@ -90,7 +90,10 @@ internal sealed class GameWindow : IDisposable
     private void OpenWindow()
     {
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Edge smoothing by the window's 4x multisampling; the rendering benchmark can turn it off to see its cost.
+        if (!_frameReport.WithoutMultisampling) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         RaylibLog.BeginWindowCreation();
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -159,6 +162,10 @@ internal sealed class GameWindow : IDisposable
                 return ExitCodes.Failure;
             }
             Raylib.EndDrawing();
+            // Compiled in the background while the first screen is up (a game starts a second later at the
+            // earliest), so the first shot, duel or game over do not wait for the compiler; not sooner, where it
+            // would slow the start itself.
+            if (frames == 1) CodeWarmup.Start([.. CodeWarmup.EngineAssemblies, typeof(GameController).Assembly, typeof(DirectStart).Assembly, typeof(GameWindow).Assembly]);
             _startup.FrameShown(audio, app);
             if (_frameReport.FrameShown()) ending = true;
             if (ending) break;

@@ -70,9 +70,6 @@ public static class Program
             return ExitCodes.DataFolderUnusable;
         }
 
-        // Compiled in the background while the menu is up, so the first shot, duel or game over do not wait for it.
-        CodeWarmup.Start([.. CodeWarmup.EngineAssemblies, typeof(GameController).Assembly, typeof(GameContent).Assembly, typeof(Program).Assembly]);
-
         // The game's data is checked before anything opens, so a broken file is told in one line.
         SettingsAssets settings;
         try

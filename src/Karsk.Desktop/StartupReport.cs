@@ -10,7 +10,7 @@ namespace Karsk.Desktop;
 /// </summary>
 internal sealed class StartupReport
 {
-    private static readonly List<(string What, long At, double JitMs, int Assemblies)> s_marks = new();
+    private static readonly List<(string What, long At, double JitMs, int Assemblies, double ResidentMb, double HeapMb)> s_marks = new();
 
     private readonly bool _on = Environment.GetEnvironmentVariable("KARSK_STARTUP_REPORT") == "1";
     private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime;
@@ -24,7 +24,7 @@ internal sealed class StartupReport
     {
         if (Environment.GetEnvironmentVariable("KARSK_STARTUP_REPORT") != "1") return;
         s_marks.Add((what, Stopwatch.GetTimestamp(), System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds,
-            AppDomain.CurrentDomain.GetAssemblies().Length));
+            AppDomain.CurrentDomain.GetAssemblies().Length, ResidentMegabytes(), GC.GetTotalMemory(forceFullCollection: false) / 1048576.0));
     }
 
     /// <summary>Call after each frame is shown.</summary>
@@ -42,10 +42,11 @@ internal sealed class StartupReport
             Console.WriteLine(FormattableString.Invariant($"start-up: first frame {SinceStart(Stopwatch.GetTimestamp()):0.0} ms"));
             Mark("first frame shown");
             double last = 0;
-            foreach (var (what, at, jit, assemblies) in s_marks)
+            foreach (var (what, at, jit, assemblies, resident, heap) in s_marks)
             {
                 double since = SinceStart(at);
-                Console.WriteLine(FormattableString.Invariant($"start-up: step {since:0.0} ms (+{since - last:0.0}) {what}; main-thread compiling so far {jit:0.0} ms; {assemblies} assemblies"));
+                Console.WriteLine(FormattableString.Invariant(
+                    $"start-up: step {since:0.0} ms (+{since - last:0.0}) {what}; main-thread compiling so far {jit:0.0} ms; {assemblies} assemblies; resident {resident:0} MB, managed heap {heap:0} MB"));
                 last = since;
             }
         }
@@ -82,6 +83,16 @@ internal sealed class StartupReport
         if (line == null) return;
         double kilobytes = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
         Console.WriteLine(FormattableString.Invariant($"start-up: peak memory {kilobytes / 1024:0.0} MB"));
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine(FormattableString.Invariant(
+            $"start-up: at exit resident {ResidentMegabytes():0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB (committed {gc.TotalCommittedBytes / 1048576.0:0} MB)"));
+    }
+
+    private static double ResidentMegabytes()
+    {
+        // The second number of statm is the resident size in pages.
+        string[] fields = File.Exists("/proc/self/statm") ? File.ReadAllText("/proc/self/statm").Split(' ') : [];
+        return fields.Length > 1 && long.TryParse(fields[1], out long pages) ? pages * (double)Environment.SystemPageSize / 1048576.0 : 0;
     }
 
     /// <summary>Milliseconds from the process's start to a <see cref="Stopwatch"/> time.</summary>
