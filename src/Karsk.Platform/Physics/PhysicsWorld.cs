@@ -74,46 +74,6 @@ public sealed class PhysicsWorld
 
     internal App App { get; }
 
-    /// <summary>
-    /// Steps a small throw-away world the way the game's is stepped (boxes landing on a floor and on each other, a
-    /// fast swept sphere, rays), so that the engine's generic code is compiled before a game first needs it.
-    /// </summary>
-    internal static void Rehearse()
-    {
-        var world = new World { Gravity = new JVector(0f, -9.81f, 0f), AllowDeactivation = false, SolveMode = SolveMode.Deterministic };
-        try
-        {
-            var floor = world.CreateRigidBody();
-            floor.AddShape(new BoxShape(new JVector(20f, 1f, 20f)), MassInertiaUpdateMode.Preserve);
-            floor.MotionType = MotionType.Static;
-            for (int i = 0; i < 4; i++)
-            {
-                var box = world.CreateRigidBody();
-                box.AddShape(new BoxShape(1f));
-                box.Position = new JVector(i * 0.6f, 1.5f + i, 0f);
-            }
-            var kinematic = world.CreateRigidBody();
-            kinematic.AddShape(new BoxShape(1f));
-            kinematic.MotionType = MotionType.Kinematic;
-            kinematic.Position = new JVector(-3f, 1f, 0f);
-            kinematic.Velocity = new JVector(1f, 0f, 0f);
-            var fast = world.CreateRigidBody();
-            fast.AddShape(new SphereShape(0.1f));
-            fast.Position = new JVector(0f, 1f, -8f);
-            fast.Velocity = new JVector(0f, 0f, 60f);
-            fast.EnableCcd = true;
-            for (int step = 0; step < 150; step++)
-            {
-                world.Step(Clock.FixedDeltaTime, multiThread: false);
-                world.DynamicTree.RayCast(new JVector(0f, 5f, 0f), new JVector(0f, -1f, 0f), 10f, null, null, out _, out _, out _);
-            }
-        }
-        finally
-        {
-            world.Dispose();
-        }
-    }
-
     public Vector3 Gravity
     {
         get => _world.Gravity;
