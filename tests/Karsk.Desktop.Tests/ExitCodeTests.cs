@@ -134,7 +134,7 @@ public sealed class ExitCodeTests
         Assert.Contains("--screenshot PATH", run.StdOut);
         // Every exit code a script may meet is listed.
         foreach (int code in new[] { ExitCodes.Ok, ExitCodes.Failure, ExitCodes.NoDisplay, ExitCodes.Usage, ExitCodes.BadData,
-                     ExitCodes.DataFolderUnusable, ExitCodes.DataFolderInUse, ExitCodes.Interrupted, ExitCodes.Terminated })
+                     ExitCodes.DataFolderUnusable, ExitCodes.DataFolderInUse, ExitCodes.HungUp, ExitCodes.Interrupted, ExitCodes.Terminated, 138, 140, 142 })
         {
             Assert.Matches($@"(?m)^  {code} +\S", run.StdOut);
         }

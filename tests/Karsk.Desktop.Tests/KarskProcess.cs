@@ -17,7 +17,8 @@ internal static class KarskProcess
     /// <summary>The folder the game was built into, beside the tests.</summary>
     public static string BuiltDirectory => AppContext.BaseDirectory;
 
-    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, string? gameDirectory = null)
+    public static Result Run(
+        IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, string? gameDirectory = null, string? workingDirectory = null)
     {
         gameDirectory ??= BuiltDirectory;
         string game = Path.Combine(gameDirectory, "Karsk.dll");
@@ -28,7 +29,7 @@ internal static class KarskProcess
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = gameDirectory,
+            WorkingDirectory = workingDirectory ?? gameDirectory,
         };
         start.ArgumentList.Add(game);
         foreach (string a in args) start.ArgumentList.Add(a);

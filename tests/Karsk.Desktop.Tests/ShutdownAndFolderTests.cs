@@ -20,6 +20,10 @@ public sealed class ShutdownAndFolderTests : IDisposable
     [WindowTheory]
     [InlineData(RunningGame.SigInt, ExitCodes.Interrupted, "SIGINT")]
     [InlineData(RunningGame.SigTerm, ExitCodes.Terminated, "SIGTERM")]
+    [InlineData(RunningGame.SigHup, ExitCodes.HungUp, "SIGHUP")]
+    [InlineData(RunningGame.SigUsr1, 138, "SIGUSR1")]
+    [InlineData(RunningGame.SigUsr2, 140, "SIGUSR2")]
+    [InlineData(RunningGame.SigAlrm, 142, "SIGALRM")]
     public void A_signal_ends_the_run_through_the_clean_way_out(int signal, int exitCode, string name)
     {
         using var game = RunningGame.Start(Data);

@@ -197,7 +197,8 @@ public sealed class ScoreControllerTests : IDisposable
 
         Assert.Equal(500, SaveManager.I.RecordScoreCount);
         Assert.Equal(0f, _scene.NewRecordText.Alpha);
-        Assert.Equal(2, service.GetTopScores(ScoreController.LEADERBOARD, 10).Count);
+        // The board already holds 500: it is not reported again as a row dated now.
+        Assert.Single(service.GetTopScores(ScoreController.LEADERBOARD, 10));
     }
 
     [Fact]
