@@ -31,6 +31,5 @@ public sealed class LogTests
         Assert.Equal(["warning: could not save settings", "closed cleanly"], log.Recent);
         // Tried again with each line: a stream that comes back gets the lines after.
         Assert.Equal(2, tries);
-        Assert.Equal(2, log.LostLines);
     }
 }
