@@ -11,7 +11,7 @@ unset ALSA_CONFIG_PATH PULSE_SERVER   # no sound device unless a case gives one
 
 run() { # dir-for-stderr, args... : runs the game under Xvfb, prints its terminal lines and exit code
   local out="$work/out"; xvfb-run -a dotnet "$game/Karsk.dll" "$@" >"$out.o" 2>"$out.e"; local code=$?
-  sed 's/^/    sees: /' "$out.e" | cut -c1-260; echo "    exit $code"
+  sed -E 's/^/    sees: /; s#(/d{200})+#/<19 folders of 200 d>#g' "$out.e" | cut -c1-300; echo "    exit $code"
 }
 save() { dotnet "$game/Karsk.dll" --data-dir "$1" --quit-after 0.3 >/dev/null 2>&1 || xvfb-run -a dotnet "$game/Karsk.dll" --data-dir "$1" --quit-after 0.3 >/dev/null 2>&1; }
 sums() { echo "$(sha1sum <"$1/karsk.db" | cut -c1-12) $(sqlite3 "$1/karsk.db" .dump | sha1sum | cut -c1-12)"; }
@@ -38,12 +38,12 @@ for c in $cases; do case $c in
      /usr/bin/time -f "    %e s, %M KB peak" xvfb-run -a dotnet "$work/g5/Karsk.dll" --data-dir "$work/d5" --quit-after 1 2>&1 | sed 's/^Karsk/    sees: Karsk/' | cut -c1-260
      same "$b" "$work/d5"
    done ;;
-6) for v in "int_value = 9223372036854775807" "int_value = 2147483648" "int_value = -9223372036854775808" "int_value = NULL, text_value = 'lots'" "int_value = 12.5" "int_value = x'00ff'" "row 9223372036854775807"; do
-     echo "6. $v (board row 500 besides), three games with the autopilot"
+6) for v in "9223372036854775807, NULL" "2147483648, NULL" "-9223372036854775808, NULL" "NULL, 'lots'" "12.5, NULL" "x'00ff', NULL" "row 9223372036854775807"; do
+     echo "6. Record (int_value, text_value) = ($v) (board row 500 besides), three games with the autopilot"
      d="$work/d6"; rm -rf "$d"; mkdir -p "$d"; save "$d"
      sql "$d/karsk.db" "CREATE TABLE IF NOT EXISTS leaderboard_entry (id INTEGER PRIMARY KEY, board TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL, date_utc TEXT NOT NULL); INSERT INTO leaderboard_entry (board, player, score, date_utc) VALUES ('LeaderBoard', 'root', 500, '2026-01-01T00:00:00.0000000Z')"
-     if [ "${v%% *}" = row ]; then sql "$d/karsk.db" "UPDATE kv SET int_value = 100 WHERE key = 'Record'; UPDATE leaderboard_entry SET score = ${v#row }"
-     else sql "$d/karsk.db" "UPDATE kv SET $v WHERE key = 'Record'"; fi
+     if [ "${v%% *}" = row ]; then sql "$d/karsk.db" "INSERT OR REPLACE INTO kv VALUES ('Record', 100, NULL); UPDATE leaderboard_entry SET score = ${v#row }"
+     else sql "$d/karsk.db" "INSERT OR REPLACE INTO kv VALUES ('Record', $v)"; fi
      b=$(sums "$d"); rows=$(sqlite3 "$d/karsk.db" "SELECT group_concat(score || ' ' || substr(date_utc, 1, 10), '; ') FROM leaderboard_entry")
      run --data-dir "$d" --autoplay --show leaderboard --no-adverts --seed 3 --quit-after 60
      echo "    board before: $rows"
@@ -76,7 +76,7 @@ for c in $cases; do case $c in
    rm -rf "$work/g11"; cp -r "$game" "$work/g11"; rm -rf "$work/g11/Data"; (DISPLAY= dotnet "$work/g11/Karsk.dll" 2>&1; echo "    exit $?") | sed 's/^Karsk/    sees: Karsk/'
    echo "11b. a folder at karsk.db"; mkdir -p "$work/d11/karsk.db"; run --data-dir "$work/d11" --quit-after 1
    echo "11c. a data folder path of about 3,800 characters"; p="$work"; for i in $(seq 19); do p="$p/$(printf 'd%.0s' $(seq 200))"; done; mkdir -p "$p"
-   run --data-dir "$p" --quit-after 1 | sed -E 's/(d{12})d+/\1.../g'
+   run --data-dir "$p" --quit-after 1
    echo "11d. a symlink loop as the data folder"; ln -s "$work/loop-b" "$work/loop-a"; ln -s "$work/loop-a" "$work/loop-b"; run --data-dir "$work/loop-a" --quit-after 1
    echo "11e. a 5 MB block map"; rm -rf "$work/g11"; cp -r "$game" "$work/g11"
    python3 -c "import sys; p=sys.argv[1]; t=open(p).read(); open(p,'w').write(('// ' + 'x'*1000 + '\n')*5200 + t)" "$work/g11/Data/Blocks/FarmStart.txt"

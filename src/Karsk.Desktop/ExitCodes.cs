@@ -41,7 +41,8 @@ public static class ExitCodes
           2    no display to open a window on
           64   bad command line, or a --screenshot folder that cannot be written
           65   the game's own data files are broken
-          73   the --data-dir given cannot be used (a file, or not readable and writable)
+          73   the --data-dir given cannot be used (a file, a broken link, not readable and writable,
+               a folder at karsk.db, or a path too long)
           75   another Karsk game is using the same data folder
           129  stopped by SIGHUP (the terminal was closed), after saving
           130  stopped by Ctrl+C (SIGINT), after saving
