@@ -44,7 +44,7 @@ internal sealed class FrameReport
         Array.Sort(sorted);
         double median = sorted[sorted.Length / 2];
         double p95 = sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.95) - 1)];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        Terminal.Out(string.Create(CultureInfo.InvariantCulture,
             $"frames: {_frames} after {WarmupFrames}, median {median:0.00} ms ({1000.0 / median:0.0} fps), p95 frame {p95:0.00} ms (5th percentile {1000.0 / p95:0.0} fps)"));
         return true;
     }

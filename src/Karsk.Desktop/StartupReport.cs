@@ -34,18 +34,18 @@ internal sealed class StartupReport
         if (!_usable && StartButtonUsable(app))
         {
             _usable = true;
-            Console.WriteLine(FormattableString.Invariant($"start-up: start button usable {SinceStart(Stopwatch.GetTimestamp()):0.0} ms"));
+            Terminal.Out(FormattableString.Invariant($"start-up: start button usable {SinceStart(Stopwatch.GetTimestamp()):0.0} ms"));
         }
         if (!_framed)
         {
             _framed = true;
-            Console.WriteLine(FormattableString.Invariant($"start-up: first frame {SinceStart(Stopwatch.GetTimestamp()):0.0} ms"));
+            Terminal.Out(FormattableString.Invariant($"start-up: first frame {SinceStart(Stopwatch.GetTimestamp()):0.0} ms"));
             Mark("first frame shown");
             double last = 0;
             foreach (var (what, at, jit, assemblies, resident, heap) in s_marks)
             {
                 double since = SinceStart(at);
-                Console.WriteLine(FormattableString.Invariant(
+                Terminal.Out(FormattableString.Invariant(
                     $"start-up: step {since:0.0} ms (+{since - last:0.0}) {what}; main-thread compiling so far {jit:0.0} ms; {assemblies} assemblies; resident {resident:0} MB, managed heap {heap:0} MB"));
                 last = since;
             }
@@ -54,7 +54,7 @@ internal sealed class StartupReport
         if (!_sounded && sound != 0)
         {
             _sounded = true;
-            Console.WriteLine(FormattableString.Invariant($"start-up: first buffer of sound {SinceStart(sound):0.0} ms"));
+            Terminal.Out(FormattableString.Invariant($"start-up: first buffer of sound {SinceStart(sound):0.0} ms"));
         }
     }
 
@@ -76,15 +76,15 @@ internal sealed class StartupReport
         if (audio is { IsOpen: true })
         {
             StreamFeeder feeder = audio.Feeder;
-            Console.WriteLine(FormattableString.Invariant(
+            Terminal.Out(FormattableString.Invariant(
                 $"start-up: sound card took {feeder.Frames} frames in {feeder.Calls} calls, {feeder.Faults} faults{(feeder.LastFault is { } e ? ": " + e.Message : "")}"));
         }
         string? line = File.Exists("/proc/self/status") ? File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal)) : null;
         if (line == null) return;
         double kilobytes = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
-        Console.WriteLine(FormattableString.Invariant($"start-up: peak memory {kilobytes / 1024:0.0} MB"));
+        Terminal.Out(FormattableString.Invariant($"start-up: peak memory {kilobytes / 1024:0.0} MB"));
         var gc = GC.GetGCMemoryInfo();
-        Console.WriteLine(FormattableString.Invariant(
+        Terminal.Out(FormattableString.Invariant(
             $"start-up: at exit resident {ResidentMegabytes():0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB (committed {gc.TotalCommittedBytes / 1048576.0:0} MB)"));
     }
 
