@@ -21,6 +21,9 @@ internal sealed class GameWindow : IDisposable
 
     private const int FallbackRefreshRate = 60;
 
+    /// <summary>Real seconds of the loop before the code warm-up starts: the menu's start button has faded in by then.</summary>
+    private const double WarmupDelaySeconds = 2.0;
+
     private readonly DesktopOptions _options;
     private readonly SettingsAssets _settings;
     private readonly Log _log;
@@ -124,6 +127,7 @@ internal sealed class GameWindow : IDisposable
         double? runSeconds = _options.RunSeconds;
         var clock = Stopwatch.StartNew();
         long frames = 0;
+        bool warming = false;
         _log.Write($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open");
         int exitCode = ExitCodes.Ok;
         while (true)
@@ -162,10 +166,13 @@ internal sealed class GameWindow : IDisposable
                 return ExitCodes.Failure;
             }
             Raylib.EndDrawing();
-            // Compiled in the background while the first screen is up (a game starts a second later at the
-            // earliest), so the first shot, duel or game over do not wait for the compiler; not sooner, where it
-            // would slow the start itself.
-            if (frames == 1) CodeWarmup.Start([.. CodeWarmup.EngineAssemblies, typeof(GameController).Assembly, typeof(DirectStart).Assembly, typeof(GameWindow).Assembly]);
+            // Compiled in the background once the first screen has settled, so the first shot, duel or game over
+            // do not wait for the compiler; not sooner, where it slowed the start and the menu's first fades.
+            if (!warming && clock.Elapsed.TotalSeconds >= WarmupDelaySeconds)
+            {
+                warming = true;
+                CodeWarmup.Start([.. CodeWarmup.EngineAssemblies, typeof(GameController).Assembly, typeof(DirectStart).Assembly, typeof(GameWindow).Assembly]);
+            }
             _startup.FrameShown(audio, app);
             if (_frameReport.FrameShown()) ending = true;
             if (ending) break;
