@@ -6,18 +6,18 @@ namespace Karsk;
 /// <summary>Base of every road block: a stretch of road one block long, laid by the ground controller.</summary>
 public abstract class GroundPart : Component
 {
-    // Main thread only; reused so that laying a block allocates nothing.
-    private static readonly List<ITemporaryObject> s_Temporary = new();
-    private static readonly List<IEnemyMine> s_Mines = new();
+    // Reused so that laying a block allocates nothing; one pair per thread, since runs side by side share the type.
+    [ThreadStatic] private static List<ITemporaryObject>? t_Temporary;
+    [ThreadStatic] private static List<IEnemyMine>? t_Mines;
 
     /// <summary>Readies a copy that has just been laid.</summary>
     public abstract void Place();
 
     /// <summary>Gives back to the pool what an earlier use of this copy left on it: dropped loot and spent effects.</summary>
-    protected void RemoveTemporaryObjects() => ReturnAll(SceneObject, s_Temporary);
+    protected void RemoveTemporaryObjects() => ReturnAll(SceneObject, t_Temporary ??= new List<ITemporaryObject>());
 
     /// <summary>Gives back the mines the enemy laid on this copy.</summary>
-    protected void RemoveSpawnedMines() => ReturnAll(SceneObject, s_Mines);
+    protected void RemoveSpawnedMines() => ReturnAll(SceneObject, t_Mines ??= new List<IEnemyMine>());
 
     private static void ReturnAll<T>(SceneObject root, List<T> found) where T : class
     {

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using Karsk.Content;
+using Karsk.Content.Audio;
+using Karsk.Content.Scenes;
+using Karsk.Content.Settings;
+
+namespace Karsk.Bench;
+
+/// <summary>
+/// Headless seeded autoplay runs side by side in one process, one thread each, on 1, 2, 4 and 8 threads: simulated
+/// seconds per real second (per run and in all), and whether each run's trace (its state once a simulated second)
+/// is bit-identical to the same seed's run alone.
+/// </summary>
+public static class SideBySideBench
+{
+    public static int Run(string[] args)
+    {
+        int seconds = 60;
+        int[] threadCounts = [1, 2, 4, 8];
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out seconds) && seconds > 0:
+                    i++;
+                    break;
+                case "--threads" when i + 1 < args.Length && TryParseCounts(args[i + 1], out threadCounts):
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine($"sidebyside: unknown option '{args[i]}' (--seconds N, --threads 1,2,4,8)");
+                    return 2;
+            }
+        }
+
+        var clips = new DictionaryClipSource(SoundLibrary.Build());
+        int most = threadCounts.Max();
+        Console.WriteLine($"sidebyside: seeded autoplay, {seconds} simulated s a run, frames of 1/60 s, {Environment.ProcessorCount} cores");
+        // The reference: each seed alone, one after another.
+        var alone = new string[most][];
+        for (int seed = 1; seed <= most; seed++) alone[seed - 1] = Measure(clips, [seed], seconds).Traces[0];
+
+        Console.WriteLine("threads | wall s | sim s per real s, each run (min-max) | all runs | identical to alone");
+        bool allSame = true;
+        foreach (int threads in threadCounts)
+        {
+            var seeds = Enumerable.Range(1, threads).ToArray();
+            var result = Measure(clips, seeds, seconds);
+            int same = 0;
+            for (int i = 0; i < threads; i++) if (result.Traces[i].SequenceEqual(alone[i])) same++;
+            allSame &= same == threads;
+            double min = result.RunSeconds.Min(), max = result.RunSeconds.Max();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{threads,7} | {result.Wall,6:F2} | {seconds / max,8:F1} - {seconds / min,-8:F1}                  | {threads * seconds / result.Wall,8:F1} | {same}/{threads}"));
+        }
+        return allSame ? 0 : 1;
+    }
+
+    private sealed record Result(string[][] Traces, double[] RunSeconds, double Wall);
+
+    // Each run is set up on its own thread (its App is current there), then all start together.
+    private static Result Measure(IClipSource clips, int[] seeds, int seconds)
+    {
+        int n = seeds.Length;
+        var traces = new string[n][];
+        var runSeconds = new double[n];
+        var errors = new Exception?[n];
+        using var ready = new Barrier(n + 1);
+        using var done = new CountdownEvent(n);
+        var threads = new Thread[n];
+        for (int k = 0; k < n; k++)
+        {
+            int i = k;
+            threads[i] = new Thread(() =>
+            {
+                string folder = Path.Combine(Path.GetTempPath(), "karsk-sidebyside-" + Guid.NewGuid().ToString("N"));
+                try
+                {
+                    SettingsAssets settings = GameContent.LoadSettings(GameContent.DataDirectory, clips);
+                    using var trace = new AutoplayTrace(settings, folder, seeds[i]);
+                    ready.SignalAndWait();
+                    var clock = Stopwatch.StartNew();
+                    var lines = new string[seconds];
+                    for (int s = 0; s < seconds; s++) lines[s] = trace.NextSecond();
+                    runSeconds[i] = clock.Elapsed.TotalSeconds;
+                    traces[i] = lines;
+                }
+                catch (Exception e)
+                {
+                    errors[i] = e;
+                    traces[i] = [];
+                    runSeconds[i] = double.NaN;
+                    if (ready.CurrentPhaseNumber == 0) ready.RemoveParticipant();
+                }
+                finally
+                {
+                    try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+                    done.Signal();
+                }
+            })
+            { IsBackground = true, Name = $"run {seeds[i]}" };
+            threads[i].Start();
+        }
+        ready.SignalAndWait();
+        var wall = Stopwatch.StartNew();
+        done.Wait();
+        double elapsed = wall.Elapsed.TotalSeconds;
+        foreach (var e in errors) if (e != null) throw new InvalidOperationException("a run failed", e);
+        return new Result(traces, runSeconds, elapsed);
+    }
+
+    private static bool TryParseCounts(string text, out int[] counts)
+    {
+        var parts = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        counts = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (!int.TryParse(parts[i], CultureInfo.InvariantCulture, out counts[i]) || counts[i] < 1 || counts[i] > 64) return false;
+        }
+        return counts.Length > 0;
+    }
+}
