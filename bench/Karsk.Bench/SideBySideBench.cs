@@ -39,7 +39,18 @@ public static class SideBySideBench
         Console.WriteLine($"sidebyside: seeded autoplay, {seconds} simulated s a run, frames of 1/60 s, {Environment.ProcessorCount} cores");
         // The reference: each seed alone, one after another.
         var alone = new string[most][];
-        for (int seed = 1; seed <= most; seed++) alone[seed - 1] = Measure(clips, [seed], seconds).Traces[0];
+        var setUps = new List<double>();
+        for (int seed = 1; seed <= most; seed++)
+        {
+            var one = Measure(clips, [seed], seconds);
+            alone[seed - 1] = one.Traces[0];
+            setUps.Add(one.SetUpSeconds[0]);
+        }
+        double cold = setUps[0];
+        setUps.Sort();
+        // The first set-up of the process also compiles the code; the others are what each further run costs.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"set-up of a run (content loaded, App made, scene started): first {cold * 1000:F0} ms, median {setUps[setUps.Count / 2] * 1000:F0} ms"));
 
         Console.WriteLine("threads | wall s | sim s per real s, each run (min-max) | all runs | identical to alone");
         bool allSame = true;
@@ -57,7 +68,7 @@ public static class SideBySideBench
         return allSame ? 0 : 1;
     }
 
-    private sealed record Result(string[][] Traces, double[] RunSeconds, double Wall);
+    private sealed record Result(string[][] Traces, double[] RunSeconds, double[] SetUpSeconds, double Wall);
 
     // Each run is set up on its own thread (its App is current there), then all start together.
     private static Result Measure(IClipSource clips, int[] seeds, int seconds)
@@ -65,6 +76,7 @@ public static class SideBySideBench
         int n = seeds.Length;
         var traces = new string[n][];
         var runSeconds = new double[n];
+        var setUpSeconds = new double[n];
         var errors = new Exception?[n];
         using var ready = new Barrier(n + 1);
         using var done = new CountdownEvent(n);
@@ -77,8 +89,10 @@ public static class SideBySideBench
                 string folder = Path.Combine(Path.GetTempPath(), "karsk-sidebyside-" + Guid.NewGuid().ToString("N"));
                 try
                 {
+                    var setUp = Stopwatch.StartNew();
                     SettingsAssets settings = GameContent.LoadSettings(GameContent.DataDirectory, clips);
                     using var trace = new AutoplayTrace(settings, folder, seeds[i]);
+                    setUpSeconds[i] = setUp.Elapsed.TotalSeconds;
                     ready.SignalAndWait();
                     var clock = Stopwatch.StartNew();
                     var lines = new string[seconds];
@@ -107,7 +121,7 @@ public static class SideBySideBench
         done.Wait();
         double elapsed = wall.Elapsed.TotalSeconds;
         foreach (var e in errors) if (e != null) throw new InvalidOperationException("a run failed", e);
-        return new Result(traces, runSeconds, elapsed);
+        return new Result(traces, runSeconds, setUpSeconds, elapsed);
     }
 
     private static bool TryParseCounts(string text, out int[] counts)

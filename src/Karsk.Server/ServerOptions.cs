@@ -6,7 +6,7 @@ public sealed class ServerOptions
     /// <summary>The PostgreSQL store of record (Npgsql connection string).</summary>
     public string ConnectionString { get; set; } = "";
 
-    /// <summary>Workers re-simulating queued runs at once (each takes one core while it works).</summary>
+    /// <summary>Workers re-simulating queued runs at once (each takes one core while it works); 0 for a node that only answers requests.</summary>
     public int Workers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
 
     /// <summary>How long an idle worker waits before it looks at the queue again.</summary>

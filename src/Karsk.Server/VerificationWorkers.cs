@@ -19,7 +19,8 @@ public sealed class VerificationWorkers(
 
     protected override Task ExecuteAsync(CancellationToken stopping)
     {
-        int workers = Math.Max(1, options.Value.Workers);
+        // 0 makes a node that only answers requests; other nodes drain the shared queue.
+        int workers = Math.Max(0, options.Value.Workers);
         var loops = new Task[workers];
         // Re-simulation is work for a core; each worker has a thread of its own rather than the request threads.
         for (int i = 0; i < workers; i++)
