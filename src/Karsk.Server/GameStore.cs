@@ -36,16 +36,16 @@ public sealed class GameStore(NpgsqlDataSource db)
     }
 
     /// <summary>
-    /// Keeps a submitted replay: queued for verification, or refused at once with <paramref name="refusal"/>. The same
-    /// replay (by its SHA-256) is kept once: a second submission returns the first one's run.
+    /// Keeps a submitted replay: queued for verification, or refused at once with the header's refusal. A run is kept
+    /// once (by the header's run key, else the file's SHA-256): a second submission returns the first one's run.
     /// </summary>
     public async Task<Submission> SubmitAsync(Guid playerId, byte[] replay, string version, RunHeader header, CancellationToken cancel)
     {
-        byte[] hash = SHA256.HashData(replay);
+        byte[] hash = header.RunKey ?? SHA256.HashData(replay);
         await using var command = db.CreateCommand("""
-            insert into runs (player_id, replay_hash, replay, version, claimed_score, state, reason, verified_at)
+            insert into runs (player_id, run_key, replay, version, claimed_score, state, reason, verified_at)
             values ($1, $2, $3, $4, $5, $6, $7, case when $6 = 'refused' then now() end)
-            on conflict (replay_hash) do nothing
+            on conflict (run_key) do nothing
             returning id
             """);
         command.Parameters.AddWithValue(playerId);
@@ -58,7 +58,7 @@ public sealed class GameStore(NpgsqlDataSource db)
         if (await command.ExecuteScalarAsync(cancel) is long id)
             return new Submission(new RunStatus(id, header.Refusal == null ? "queued" : "refused", header.ClaimedScore, null, header.Refusal), false, false);
 
-        await using var find = db.CreateCommand("select id, player_id, state, claimed_score, score, reason from runs where replay_hash = $1");
+        await using var find = db.CreateCommand("select id, player_id, state, claimed_score, score, reason from runs where run_key = $1");
         find.Parameters.AddWithValue(hash);
         await using var reader = await find.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel)) throw new InvalidOperationException("a run that was just found to exist is gone");

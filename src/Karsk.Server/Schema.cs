@@ -22,7 +22,7 @@ public static class Schema
         create table runs (
             id bigint generated always as identity primary key,
             player_id uuid not null references players (id),
-            replay_hash bytea not null unique,
+            run_key bytea not null unique,
             replay bytea not null,
             version text not null,
             claimed_score bigint not null,
