@@ -22,6 +22,8 @@ public static class Program
                 return SideBySideBench.Run(rest);
             case "replay":
                 return ReplayBench.Run(rest);
+            case "server":
+                return ServerBench.Run(rest);
             case "particles":
                 ParticleBench.Run();
                 return 0;
@@ -34,6 +36,7 @@ public static class Program
                 Console.Error.WriteLine("  sidebyside [--seconds N] [--threads 1,2,4,8]  seeded autoplay runs side by side on threads: simulated s per real s, bit-identical to each run alone");
                 Console.Error.WriteLine("  replay FILE...      re-simulates replays headless on one core: reproduced or not, simulated seconds per real second");
                 Console.Error.WriteLine("  replay --game-minutes N [--seed N] [--out FILE]  records autoplay until a game lasts N minutes, then its size and re-simulation");
+                Console.Error.WriteLine("  server [--replays N] [--clients N] [--seconds N] [--workers 1,2,4,8]  load test of the online board on loopback over a throwaway PostgreSQL");
                 Console.Error.WriteLine("  synth [--wav DIR]   sound synthesis at start-up and mixer cost; --wav also writes every clip");
                 return name.Length == 0 ? 0 : 2;
         }

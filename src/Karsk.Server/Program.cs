@@ -5,8 +5,10 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        await Task.CompletedTask;
-        Console.Error.WriteLine("Karsk.Server: the replay verifier is not wired yet");
-        return 1;
+        var app = ServerHost.Build(args, new GameVerifier());
+        await ServerHost.MigrateAsync(app);
+        app.Logger.LogInformation("Karsk server: verifying {Version}", app.Services.GetRequiredService<IRunVerifier>().Version);
+        await app.RunAsync();
+        return 0;
     }
 }
