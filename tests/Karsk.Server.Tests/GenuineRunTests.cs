@@ -118,4 +118,20 @@ public sealed class GenuineRunTests
         Assert.Equal(HttpStatusCode.Conflict, stolen.StatusCode);
         Assert.Single(await server.TopAsync());
     }
+
+    [PostgresFact]
+    public async Task FourWorkersPlayingRunsSideBySideRankEachWithItsOwnScore()
+    {
+        // Eight games at once on four workers: each re-simulation must match its recording pose for pose, which a
+        // run disturbed by another on the next thread would not.
+        var games = Enumerable.Range(1, 8).AsParallel().Select(GenuineReplays.Of).ToArray();
+        await using var server = await ServerUnderTest.StartAsync(new GameVerifier(), o => o.Workers = 4);
+        var players = new List<ServerUnderTest.Player>();
+        foreach (var _ in games) players.Add(await server.RegisterAsync());
+
+        var runs = await Task.WhenAll(games.Select((game, i) => server.SubmitAndDecideAsync(players[i], game.ToBytes())));
+
+        for (int i = 0; i < games.Length; i++)
+            Assert.True(runs[i].State == "ranked" && runs[i].Score == games[i].Claim.Score, $"game {i + 1}: {runs[i]}");
+    }
 }
