@@ -17,7 +17,8 @@ public static class ServerHost
     /// </summary>
     public static WebApplication Build(string[] args, IRunVerifier verifier, Action<ServerOptions>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // Settings next to the program, wherever it is started from.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var options = new ServerOptions();
         builder.Configuration.GetSection("Karsk").Bind(options);
         configure?.Invoke(options);

@@ -142,7 +142,14 @@ public sealed class ServerRulesTests
             await stream.WriteAsync(replay.AsMemory(0, replay.Length / 2));
             socket.Client.Shutdown(SocketShutdown.Send);
             var buffer = new byte[4096];
-            while (await stream.ReadAsync(buffer) > 0) { }
+            try
+            {
+                while (await stream.ReadAsync(buffer) > 0) { }
+            }
+            catch (IOException)
+            {
+                // The server may answer 400 and reset the connection; either way the request is over.
+            }
         }
         // Only the junk is kept (refused, with its reason); the cut body left nothing.
         Assert.Equal(1L, await CountAsync(server, "select count(*) from runs"));
