@@ -29,8 +29,10 @@ public sealed class PostgresCluster
     }
 
     /// <summary>Why the tests that need PostgreSQL are skipped here, or null when they run.</summary>
-    public static string? SkipReason { get; } =
-        FindBin() != null || Environment.GetEnvironmentVariable(RequireVariable) == "1"
+    public static string? SkipReason { get; } = SkipReasonFor(FindBin() != null, Environment.GetEnvironmentVariable(RequireVariable));
+
+    public static string? SkipReasonFor(bool installed, string? required) =>
+        installed || required == "1"
             ? null
             : $"No PostgreSQL server here (no /usr/lib/postgresql/*/bin/initdb); apt-get install postgresql. With {RequireVariable}=1, as in CI, its absence fails these tests instead.";
 
