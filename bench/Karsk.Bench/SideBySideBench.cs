@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using Karsk.Content;
 using Karsk.Content.Audio;
+using Karsk.Content.Replays;
 using Karsk.Content.Scenes;
 using Karsk.Content.Settings;
+using Karsk.Platform;
 
 namespace Karsk.Bench;
 
@@ -18,6 +20,7 @@ public static class SideBySideBench
     {
         int seconds = 60;
         int[] threadCounts = [1, 2, 4, 8];
+        bool replays = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,15 +28,19 @@ public static class SideBySideBench
                 case "--seconds" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out seconds) && seconds > 0:
                     i++;
                     break;
+                case "--replays":
+                    replays = true;
+                    break;
                 case "--threads" when i + 1 < args.Length && TryParseCounts(args[i + 1], out threadCounts):
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"sidebyside: unknown option '{args[i]}' (--seconds N, --threads 1,2,4,8)");
+                    Console.Error.WriteLine($"sidebyside: unknown option '{args[i]}' (--seconds N, --threads 1,2,4,8, --replays)");
                     return 2;
             }
         }
 
+        if (replays) return RunReplays(threadCounts);
         var clips = new DictionaryClipSource(SoundLibrary.Build());
         int most = threadCounts.Max();
         Console.WriteLine($"sidebyside: seeded autoplay, {seconds} simulated s a run, frames of 1/60 s, {Environment.ProcessorCount} cores");
@@ -64,6 +71,51 @@ public static class SideBySideBench
             double min = result.RunSeconds.Min(), max = result.RunSeconds.Max();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{threads,7} | {result.Wall,6:F2} | {seconds / max,8:F1} - {seconds / min,-8:F1}                  | {threads * seconds / result.Wall,8:F1} | {same}/{threads}"));
+        }
+        return allSame ? 0 : 1;
+    }
+
+    // Recorded player games re-simulated side by side, each against its re-simulation alone: the findings and every
+    // second's pose checksum.
+    private static int RunReplays(int[] threadCounts)
+    {
+        int most = threadCounts.Max();
+        var files = BenchReplays.Make(most);
+        var games = files.Select(f => Replay.Read(f)).ToArray();
+        Console.WriteLine($"sidebyside --replays: {most} recorded player games ({games.Sum(g => g.Seconds):F0} s of play), re-simulated headless, {Environment.ProcessorCount} cores");
+        // Once to compile the code, once for the reference.
+        foreach (var game in games) ReplayRunner.Run(game);
+        var alone = games.Select(g => ReplayRunner.Run(g)).ToArray();
+        Console.WriteLine("threads | wall s | sim s per real s, each run (min-max) | all runs | identical to alone");
+        bool allSame = true;
+        foreach (int threads in threadCounts)
+        {
+            var results = new ReplayResult[threads];
+            var seconds = new double[threads];
+            using var ready = new Barrier(threads + 1);
+            var workers = Enumerable.Range(0, threads).Select(i => new Thread(() =>
+            {
+                ready.SignalAndWait();
+                var clock = Stopwatch.StartNew();
+                results[i] = ReplayRunner.Run(games[i]);
+                seconds[i] = clock.Elapsed.TotalSeconds;
+            })
+            { IsBackground = true }).ToList();
+            workers.ForEach(w => w.Start());
+            ready.SignalAndWait();
+            var wall = Stopwatch.StartNew();
+            workers.ForEach(w => w.Join());
+            double elapsed = wall.Elapsed.TotalSeconds;
+            int same = 0;
+            for (int i = 0; i < threads; i++)
+            {
+                if (results[i].Found == alone[i].Found && results[i].Checksums.SequenceEqual(alone[i].Checksums) && results[i].Reproduced) same++;
+            }
+            allSame &= same == threads;
+            var speeds = Enumerable.Range(0, threads).Select(i => games[i].Seconds / seconds[i]).ToArray();
+            double played = games.Take(threads).Sum(g => g.Seconds);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{threads,7} | {elapsed,6:F2} | {speeds.Min(),8:F1} - {speeds.Max(),-8:F1}                  | {played / elapsed,8:F1} | {same}/{threads}"));
         }
         return allSame ? 0 : 1;
     }
