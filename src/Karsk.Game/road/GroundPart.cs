@@ -6,18 +6,19 @@ namespace Karsk;
 /// <summary>Base of every road block: a stretch of road one block long, laid by the ground controller.</summary>
 public abstract class GroundPart : Component
 {
-    // Reused so that laying a block allocates nothing; one pair per thread, since runs side by side share the type.
-    [ThreadStatic] private static List<ITemporaryObject>? t_Temporary;
-    [ThreadStatic] private static List<IEnemyMine>? t_Mines;
+    // Each copy's own, made with it at start-up and reused, so that laying a block allocates nothing (and runs side by
+    // side on other threads never share them).
+    [NonSerialized] private readonly List<ITemporaryObject> m_Temporary = new();
+    [NonSerialized] private readonly List<IEnemyMine> m_Mines = new();
 
     /// <summary>Readies a copy that has just been laid.</summary>
     public abstract void Place();
 
     /// <summary>Gives back to the pool what an earlier use of this copy left on it: dropped loot and spent effects.</summary>
-    protected void RemoveTemporaryObjects() => ReturnAll(SceneObject, t_Temporary ??= new List<ITemporaryObject>());
+    protected void RemoveTemporaryObjects() => ReturnAll(SceneObject, m_Temporary);
 
     /// <summary>Gives back the mines the enemy laid on this copy.</summary>
-    protected void RemoveSpawnedMines() => ReturnAll(SceneObject, t_Mines ??= new List<IEnemyMine>());
+    protected void RemoveSpawnedMines() => ReturnAll(SceneObject, m_Mines);
 
     private static void ReturnAll<T>(SceneObject root, List<T> found) where T : class
     {
