@@ -17,12 +17,6 @@ public sealed class Transform
     [ThreadStatic] private static long t_nextStamp;
     [ThreadStatic] private static long t_stampEnd;
 
-    /// <summary>The last stamp handed out: unchanged means no transform anywhere has moved since it was read.</summary>
-    internal static long LastStamp => Interlocked.Read(ref s_changeCounter);
-
-    /// <summary>Tells a reader of <see cref="LastStamp"/> that something it syncs has changed besides a transform.</summary>
-    internal static void NoteOtherChange() => Interlocked.Increment(ref s_changeCounter);
-
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;

@@ -113,7 +113,6 @@ public abstract class Collider : Component
     {
         _placedScale = new Vector3(float.NaN);
         SyncedStamp = 0;
-        Transform.NoteOtherChange();
     }
 
     /// <summary>

@@ -77,7 +77,6 @@ public sealed class PhysicsBody : Component
                 Rigid.AngularVelocity = JVector.Zero;
             }
             SyncedStamp = 0;
-            Transform.NoteOtherChange();
         }
     }
 

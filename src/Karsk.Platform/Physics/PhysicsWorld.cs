@@ -52,7 +52,6 @@ public sealed class PhysicsWorld
     private bool _rayTriggers;
     private int _nextEntryId;
     private bool _disposed;
-    private long _syncedAt = -1;
 
     internal PhysicsWorld(App app)
     {
@@ -218,13 +217,7 @@ public sealed class PhysicsWorld
     internal void SyncTransforms()
     {
         ResolveQueue();
-        // Nothing has moved since the last sync (the autopilot's hundreds of rays a frame): nothing to look at.
-        long stamp = Transform.LastStamp;
-        if (stamp != _syncedAt)
-        {
-            SyncAll();
-            _syncedAt = stamp;
-        }
+        SyncAll();
         // Only now are the bodies' collider lists final for this step (a collider resolved onto a body changes its mass).
         for (int i = 0; i < _bodies.Count; i++)
         {

@@ -44,7 +44,7 @@ public sealed class RaycastTests
         Assert.Equal(found, scene.Physics.Raycast(new Vector3(0, 0.05f, 0), -Vector3.UnitY, 0.1f, new LayerMask(mask), out _));
     }
 
-    // Rays skip the transform sync while nothing has moved; a collider changed in place must still be seen at once.
+    // A collider changed in place since the last ray, with or without a move, is seen by the next ray at once.
     [Theory]
     [InlineData("size", 3.5f)]
     [InlineData("centre", 3.5f)]
