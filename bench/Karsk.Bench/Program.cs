@@ -18,6 +18,8 @@ public static class Program
                 return 0;
             case "autoplay":
                 return AutoplayBench.Run(rest);
+            case "movement":
+                return MovementBench.Run(rest);
             case "particles":
                 ParticleBench.Run();
                 return 0;
@@ -27,6 +29,7 @@ public static class Program
                 Console.Error.WriteLine("  physics             fixed-step cost and allocation of a road-sized scene");
                 Console.Error.WriteLine("  particles           particle simulation cost and allocation per frame");
                 Console.Error.WriteLine("  autoplay [--minutes N] [--seed N] [--trace]  the real game played headless by the autopilot (10 min); prints counts (with --trace, the exact state once a simulated second)");
+                Console.Error.WriteLine("  movement [--seconds N] [--fps 30,60,144] [--seeds 1,4,5]  the autopilot's longest line change, jump and order wait after a landing, per frame rate and seed");
                 Console.Error.WriteLine("  synth [--wav DIR]   sound synthesis at start-up and mixer cost; --wav also writes every clip");
                 return name.Length == 0 ? 0 : 2;
         }
