@@ -92,7 +92,10 @@ public class GroundController : SingletonMono<GroundController>
         var block = obj.GetComponent<GroundPart>()!;
         block.Place();
 
-        if (game.CurrentMode == Mode.Battle && !m_IsEnemySpawned)
+        // Not once the game is over: a tank destroyed in the frame it covers a block still makes this step (its
+        // last drive comes after its Stop), and the flag set now would outlive the game and keep the next game's
+        // first duel from bringing its enemy in.
+        if (game.CurrentMode == Mode.Battle && !m_IsEnemySpawned && game.IsGameRunning)
         {
             m_IsEnemySpawned = true;
             // The catalogue's checks make every battle block a GroundPartBattle.

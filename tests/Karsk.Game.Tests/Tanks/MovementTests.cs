@@ -110,6 +110,28 @@ public sealed class MovementTests : IDisposable
     }
 
     [Fact]
+    public void AHullKnockedOffItsLineSlidesBackAtItsOwnSpeedAndStaysThere()
+    {
+        // A knock from the side between line changes (a rocket, a corner): put 0.3 to the right at once.
+        var at = _game.Tank.Position;
+        _game.Body.Position = at with { X = 0.3f };
+        float perFrame = _game.Player.CurrentTank!.HorizontalSpeed * _game.Game.CurrentSpeed * (float)TankGame.Frame;
+
+        var xs = new List<float>();
+        for (int i = 0; i < 12; i++)
+        {
+            _game.Tick();
+            xs.Add(_game.Tank.Position.X);
+        }
+
+        // No faster than a line change slides: not snapped back in one frame.
+        Assert.InRange(xs[0], 0.3f - perFrame * 1.5f, 0.3f - perFrame * 0.5f);
+        for (int i = 1; i < 8; i++) Assert.InRange(xs[i - 1] - xs[i], perFrame * 0.5f, perFrame * 1.5f);
+        Assert.Equal(0f, xs[^1], 3);
+        Assert.Equal(Line.Line3, _game.Player.CurrentLine);
+    }
+
+    [Fact]
     public void TheRoadsClockSpawnsAtTenAndTwentyAndShiftsAtThirtyWithTheCameraAlongside()
     {
         var events = new List<(string Name, float Covered)>();
