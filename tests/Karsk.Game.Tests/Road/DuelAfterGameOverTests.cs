@@ -10,7 +10,6 @@ namespace Karsk.Game.Tests.Road;
 /// What a game over leaves behind for the next game, in the real play scene: the next duel brings its enemy in, the
 /// enemy follows the player, and the wreck of the last game takes no more hits.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class DuelAfterGameOverTests
 {
     /// <summary>Below the road and clear of it: the next frame's fall test destroys the tank.</summary>

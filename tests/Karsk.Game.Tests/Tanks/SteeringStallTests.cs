@@ -9,7 +9,6 @@ namespace Karsk.Game.Tests.Tanks;
 /// Steering that never freezes: a line change ends in its normal time whatever knocks the hull, an order given in
 /// the air runs at the landing, and a landing with the rear over a gap drives on.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class SteeringStallTests
 {
     // A change takes 0.72–0.77 s at the start speed (slide, then straighten); a frame and a physics step more at most.
