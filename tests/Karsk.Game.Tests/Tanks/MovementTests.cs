@@ -26,12 +26,19 @@ public sealed class MovementTests : IDisposable
         _game.Swipe(direction);
         Assert.True(Movement.IsMoving);
         float maxYaw = 0f;
+        float firstYaw = float.NaN;
         _game.RunUntil(() =>
         {
             float yaw = _game.Tank.EulerAngles.Y;
-            maxYaw = MathF.Max(maxYaw, MathF.Min(yaw, 360f - yaw));
+            // Signed: positive turns the nose toward +x.
+            float signed = yaw > 180f ? yaw - 360f : yaw;
+            if (float.IsNaN(firstYaw) && MathF.Abs(signed) > 1f) firstYaw = signed;
+            maxYaw = MathF.Max(maxYaw, MathF.Abs(signed));
             return !Movement.IsMoving;
         });
+        // The nose turns toward the side the tank slides to, by at most one frame's turn at a time.
+        Assert.Equal(MathF.Sign((int)line), MathF.Sign(firstYaw));
+        Assert.InRange(MathF.Abs(firstYaw), 1f, 2f * _game.Player.CurrentTank!.RotateSpeed * _game.Game.CurrentSpeed * (float)TankGame.Frame + 0.1f);
 
         Assert.Equal(line, _game.Player.CurrentLine);
         Assert.Equal((float)(int)line, _game.Tank.Position.X);

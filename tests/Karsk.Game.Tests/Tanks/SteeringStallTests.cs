@@ -166,5 +166,41 @@ public sealed class SteeringStallTests
         Assert.False(game.Player.IsTankDestroyed);
         Assert.InRange(game.Tank.Position.Z - z, 3.8f, 4.2f);
         Assert.InRange(game.Tank.Position.Y, -0.02f, 0.02f);
+
+        // Held level only while the rear was over the gap: on the road again, the hull turns in a line change.
+        float maxYaw = 0f;
+        game.Swipe(SwipeDir.Right);
+        game.RunUntil(() =>
+        {
+            float yaw = game.Tank.EulerAngles.Y;
+            maxYaw = MathF.Max(maxYaw, yaw > 180f ? yaw - 360f : yaw);
+            return !game.Movement.IsMoving;
+        }, seconds: 3);
+        Assert.InRange(maxYaw, 20f, 30.01f);
+    }
+
+    /// <summary>The jump rises as high as the model's jump height over the curve's peak, and covers its length.</summary>
+    [Theory]
+    [InlineData(30.0)]
+    [InlineData(60.0)]
+    [InlineData(144.0)]
+    public void AJumpRisesToTheModelsHeightAndLandsOnTheRoad(double fps)
+    {
+        using var game = StartedOnFlatRoad(fps);
+        var model = game.Player.CurrentTank!;
+        float peak = 0f;
+        for (int i = 0; i <= 100; i++) peak = MathF.Max(peak, model.JumpTrajectory.Evaluate(i / 100f));
+        float startZ = game.Tank.Position.Z;
+        game.Swipe(SwipeDir.Up);
+        float top = 0f;
+        game.RunUntil(() =>
+        {
+            top = MathF.Max(top, game.Tank.Position.Y);
+            return !game.Movement.IsJump;
+        }, seconds: 3);
+
+        Assert.Equal(peak * model.JumpHeight, top, 0.05f);
+        Assert.InRange(game.Tank.Position.Z - startZ, model.JumpLength - 0.1f, model.JumpLength + 0.15f);
+        Assert.InRange(game.Tank.Position.Y, -0.01f, 0.01f);
     }
 }
