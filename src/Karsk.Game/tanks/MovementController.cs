@@ -57,6 +57,14 @@ public class MovementController : Component
         m_MoveRoutine = null;
     }
 
+    // Deactivation ends the component's routines, the line change among them: no change is under way any more. A
+    // handle left set would make every later move wait for a change that never ends.
+    protected override void Deactivated()
+    {
+        base.Deactivated();
+        m_MoveRoutine = null;
+    }
+
     /// <summary>The shown model, on set-up and on every level change: its handling applies from now on.</summary>
     public void Setup(TankModelController tankSettings) => m_TankSettings = tankSettings;
 

@@ -163,9 +163,13 @@ public abstract class TankController : Component, IDamageable
         AudioManagerBase.I.PlaySound(SoundID.Explosion, 0f, 0, 1, null);
     }
 
-    /// <summary>One hit, whatever its value: a level down, or destroyed at level 0 (the cooldown does not guard level 0).</summary>
+    /// <summary>
+    /// One hit, whatever its value: a level down, or destroyed at level 0 (the cooldown does not guard level 0). A
+    /// destroyed tank takes no damage: a hit on the wreck would otherwise show the intact model of the level below.
+    /// </summary>
     public virtual void SetDamage(int value)
     {
+        if (m_IsDestroy) return;
         if (m_CurrentTankLevel != 0) Downgrade();
         else Destroy();
         m_DowngradeEffect?.SetActive(true);
