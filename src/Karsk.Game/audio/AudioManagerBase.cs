@@ -53,6 +53,7 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
     // One wait for every end-of-clip routine: a wait's length is read when it is yielded, so sharing it is safe.
     [NonSerialized] private readonly WaitSeconds _endOfClipWait = new(0f);
     [NonSerialized] private readonly Stack<RoutineHandle> _spareHandles = new();
+    [NonSerialized] private readonly List<EndOfClip> _endOfClips = new();
     [NonSerialized] private readonly Action _destroyOldMusicSource;
 
     protected AudioManagerBase()
@@ -256,7 +257,7 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
         int soundId = ++_currentId;
         var source = GetSource(clip, loopCount, audioSource, soundId);
         RoutineHandle? endOfClip = loopCount >= 1
-            ? StartRoutine(ListenForEndOfClipRoutine(source, loopCount), _spareHandles.Count > 0 ? _spareHandles.Pop() : null)
+            ? StartRoutine(FreeEndOfClip().For(source, loopCount), _spareHandles.Count > 0 ? _spareHandles.Pop() : null)
             : null;
         float muffle = Math.Clamp(muffleOthersPercent, 0f, 1f);
         var item = new SoundItem(source, soundId, priority, muffle >= MuffleMaxValue);
@@ -351,17 +352,56 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
         StopSoundEvent?.Invoke(soundId);
     }
 
-    private IEnumerator ListenForEndOfClipRoutine(AudioSource source, int loopCount)
+    // The end-of-clip routines are kept and started again: a sound is played at every shot, jump and hit.
+    private EndOfClip FreeEndOfClip()
     {
-        var clip = source.Clip;
-        _endOfClipWait.Seconds = clip == null ? 0f : (float)(clip.Length * loopCount);
-        yield return _endOfClipWait;
+        for (int i = 0; i < _endOfClips.Count; i++)
+        {
+            if (!_endOfClips[i].IsRunning) return _endOfClips[i];
+        }
+        var made = new EndOfClip(this);
+        _endOfClips.Add(made);
+        return made;
+    }
+
+    private void EndOfClipReached(AudioSource source)
+    {
         int index = IndexOfSource(source);
-        if (index < 0) yield break;
+        if (index < 0) return;
         var item = _sounds.GetKeyAtIndex(index);
         RemoveHeldAt(index);
         StopAndReturnToPool(item.Source, item.SoundId);
         UpdateMuting();
+    }
+
+    // Waits out a held sound's clip (its length times the loops), then lets the sound go.
+    private sealed class EndOfClip(AudioManagerBase manager) : Routine
+    {
+        private AudioSource? m_Source;
+        private int m_LoopCount;
+
+        public EndOfClip For(AudioSource source, int loopCount)
+        {
+            m_Source = source;
+            m_LoopCount = loopCount;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (Step == 0)
+            {
+                Step = 1;
+                var clip = m_Source!.Clip;
+                manager._endOfClipWait.Seconds = clip == null ? 0f : (float)(clip.Length * m_LoopCount);
+                Current = manager._endOfClipWait;
+                return true;
+            }
+            var source = m_Source!;
+            m_Source = null;
+            manager.EndOfClipReached(source);
+            return false;
+        }
     }
 
     private void OnSoundSourceDestroyed(AudioSource source)

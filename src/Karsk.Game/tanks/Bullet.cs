@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Karsk.Platform;
 using Karsk.Pool;
@@ -28,7 +27,9 @@ public sealed class Bullet : Component
     [NonSerialized] private RoutineHandle? m_PositionChecker;
     [NonSerialized] private RoutineHandle? m_LastChecker;
     [NonSerialized] private bool m_IsShiftSubscribed;
-    [NonSerialized] private WaitSeconds? m_CheckWait;
+    [NonSerialized] private readonly PositionCheck m_CheckPosition;
+
+    public Bullet() => m_CheckPosition = new PositionCheck(this);
 
     public Vector3 SpawnPosition => m_SpawnPosition;
 
@@ -46,7 +47,7 @@ public sealed class Bullet : Component
             Events.ShiftGround += Shift;
             m_IsShiftSubscribed = true;
         }
-        m_PositionChecker = StartRoutine(CheckPosition(), m_LastChecker);
+        m_PositionChecker = StartRoutine(m_CheckPosition, m_LastChecker);
         m_LastChecker = m_PositionChecker;
     }
 
@@ -61,18 +62,21 @@ public sealed class Bullet : Component
         m_IsShiftSubscribed = false;
     }
 
-    // Twice a second, not every frame: removed between 0 and 0.5 s after it has passed its range.
-    private IEnumerator CheckPosition()
+    // Twice a second, not every frame: removed between 0 and 0.5 s after it has passed its range. One object per
+    // rocket, started at every launch.
+    private sealed class PositionCheck(Bullet bullet) : Routine
     {
-        m_CheckWait ??= new WaitSeconds(CHECK_INTERVAL);
-        while (true)
+        private readonly WaitSeconds m_Wait = new(CHECK_INTERVAL);
+
+        public override bool MoveNext()
         {
-            if (Vector3.Distance(m_Transform!.Position, m_SpawnPosition) > FLY_LENGTH)
+            if (Vector3.Distance(bullet.m_Transform!.Position, bullet.m_SpawnPosition) > FLY_LENGTH)
             {
-                Destroy();
-                yield break;
+                bullet.Destroy();
+                return false;
             }
-            yield return m_CheckWait;
+            Current = m_Wait;
+            return true;
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Karsk.Platform;
 
@@ -18,6 +17,9 @@ public sealed class FlashEffect : Component
     [NonSerialized] private readonly List<MeshRenderer> m_Meshes = new();
     [NonSerialized] private Vector3 m_BaseScale = Vector3.One;
     [NonSerialized] private RoutineHandle? m_Playing;
+    [NonSerialized] private readonly Burst m_Burst;
+
+    public FlashEffect() => m_Burst = new Burst(this);
 
     /// <summary>The burst is still showing.</summary>
     public bool IsPlaying { get; private set; }
@@ -28,7 +30,7 @@ public sealed class FlashEffect : Component
         m_BaseScale = Transform.LocalScale;
     }
 
-    protected override void Activated() => m_Playing = StartRoutine(Play(), m_Playing);
+    protected override void Activated() => m_Playing = StartRoutine(m_Burst, m_Playing);
 
     protected override void Deactivated()
     {
@@ -36,21 +38,36 @@ public sealed class FlashEffect : Component
         Transform.LocalScale = m_BaseScale;
     }
 
-    private IEnumerator Play()
+    // One object per effect, started at every activation (a muzzle flash plays at every shot).
+    private sealed class Burst(FlashEffect effect) : Routine
     {
-        IsPlaying = true;
-        SetVisible(true);
-        float time = 0f;
-        while (time < Duration)
+        private float m_Time;
+
+        public override bool MoveNext()
         {
-            float t = time / Duration;
-            Transform.LocalScale = m_BaseScale * (StartScale + (EndScale - StartScale) * t);
-            yield return null;
-            time += App.Clock.DeltaTime;
+            if (Step == 0)
+            {
+                Step = 1;
+                effect.IsPlaying = true;
+                effect.SetVisible(true);
+                m_Time = 0f;
+            }
+            else
+            {
+                m_Time += effect.App.Clock.DeltaTime;
+            }
+            if (m_Time < effect.Duration)
+            {
+                float t = m_Time / effect.Duration;
+                effect.Transform.LocalScale = effect.m_BaseScale * (effect.StartScale + (effect.EndScale - effect.StartScale) * t);
+                Current = null;
+                return true;
+            }
+            effect.SetVisible(false);
+            effect.Transform.LocalScale = effect.m_BaseScale;
+            effect.IsPlaying = false;
+            return false;
         }
-        SetVisible(false);
-        Transform.LocalScale = m_BaseScale;
-        IsPlaying = false;
     }
 
     private void SetVisible(bool visible)

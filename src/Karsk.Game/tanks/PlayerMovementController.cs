@@ -32,6 +32,11 @@ public sealed class PlayerMovementController : MovementController
     [NonSerialized] internal float m_StartJumpPos;
     [NonSerialized] internal int m_BlockCovered = 1;
     [NonSerialized] private bool m_IsSettling;
+    // Two, because a change that ends starts the queued one from its own last step.
+    [NonSerialized] private readonly LineChange[] m_LineChanges;
+    [NonSerialized] private readonly RoutineHandle?[] m_LineChangeHandles = new RoutineHandle?[2];
+
+    public PlayerMovementController() => m_LineChanges = [new LineChange(this), new LineChange(this)];
 
     /// <summary>The move under way; <see cref="MoveType.None"/> once a move has ended.</summary>
     public MoveType CurrentMoving => m_CurrentMoving;
@@ -93,7 +98,9 @@ public sealed class PlayerMovementController : MovementController
 
     private void StartMove(Vector3 dir)
     {
-        var handle = StartRoutine(MoveRoutine(dir), m_LastMoveHandle);
+        int slot = m_LineChanges[0].IsRunning ? 1 : 0;
+        var handle = StartRoutine(m_LineChanges[slot].Toward(dir), m_LineChangeHandles[slot]);
+        m_LineChangeHandles[slot] = handle;
         m_LastMoveHandle = handle;
         // A change can end within its first step (already on the line); it has then cleared the handle itself.
         if (handle.IsRunning) m_MoveRoutine = handle;
@@ -124,45 +131,70 @@ public sealed class PlayerMovementController : MovementController
         return App.Physics.Raycast(origin, -Vector3.UnitY, GROUND_PROBE_LENGTH, Bootstrap.I.GameSettings.MaskGround, out _);
     }
 
-    private IEnumerator MoveRoutine(Vector3 dir)
+    // A line change: slide toward the line turning toward the side, then straighten. Kept and started again.
+    private sealed class LineChange(PlayerMovementController mover) : Routine
     {
-        float target = (int)m_TargetLine;
-        bool left = dir.X < 0f;
-        float yaw = left ? 360f - m_TankSettings!.MaxRotateAngle : m_TankSettings!.MaxRotateAngle;
-        var targetRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f));
+        private Vector3 m_Dir;
+        private float m_Target;
+        private bool m_Left;
+        private Quaternion m_TargetRot;
 
-        // Slide toward the line, turning toward the side.
-        while (true)
+        public LineChange Toward(Vector3 dir)
         {
-            float x = m_Transform!.Position.X;
-            bool reached = MathF.Abs(x - target) < REACH_DISTANCE || (left && x <= target) || (!left && x >= target);
-            if (reached) break;
-            float step = App.Clock.DeltaTime * GameController.I.CurrentSpeed;
-            m_Transform.Translate(dir * (m_TankSettings!.HorizontalSpeed * step));
-            m_Transform.Rotation = RotateTowards(m_Transform.Rotation, targetRot, m_TankSettings.RotateSpeed * step);
-            HoldHeading();
-            HoldTower();
-            yield return null;
+            m_Dir = dir;
+            return this;
         }
-        var p = m_Transform.Position;
-        m_Transform.Position = new Vector3(target, p.Y, p.Z);
 
-        // Straighten. The body's heading is read in [0, 360): a hull turned left comes back until it is exactly
-        // straight, one turned right until it is within the last degrees.
-        while (MathF.Abs(BodyYaw()) > STRAIGHT_YAW)
+        public override bool MoveNext()
         {
-            float step = App.Clock.DeltaTime * GameController.I.CurrentSpeed;
-            m_Transform.Rotation = RotateTowards(m_Transform.Rotation, Quaternion.Identity, m_TankSettings!.RotateSpeed * step);
-            HoldHeading();
-            HoldTower();
-            yield return null;
+            var m = mover;
+            var transform = m.m_Transform!;
+            var settings = m.m_TankSettings!;
+            if (Step == 0)
+            {
+                m_Target = (int)m.m_TargetLine;
+                m_Left = m_Dir.X < 0f;
+                float yaw = m_Left ? 360f - settings.MaxRotateAngle : settings.MaxRotateAngle;
+                m_TargetRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f));
+                Step = 1;
+            }
+            if (Step == 1)
+            {
+                float x = transform.Position.X;
+                bool reached = MathF.Abs(x - m_Target) < REACH_DISTANCE || (m_Left && x <= m_Target) || (!m_Left && x >= m_Target);
+                if (!reached)
+                {
+                    float step = m.App.Clock.DeltaTime * GameController.I.CurrentSpeed;
+                    transform.Translate(m_Dir * (settings.HorizontalSpeed * step));
+                    transform.Rotation = RotateTowards(transform.Rotation, m_TargetRot, settings.RotateSpeed * step);
+                    m.HoldHeading();
+                    m.HoldTower();
+                    Current = null;
+                    return true;
+                }
+                var p = transform.Position;
+                transform.Position = new Vector3(m_Target, p.Y, p.Z);
+                Step = 2;
+            }
+            // Straighten. The body's heading is read in [0, 360): a hull turned left comes back until it is exactly
+            // straight, one turned right until it is within the last degrees.
+            if (MathF.Abs(m.BodyYaw()) > STRAIGHT_YAW)
+            {
+                float step = m.App.Clock.DeltaTime * GameController.I.CurrentSpeed;
+                transform.Rotation = RotateTowards(transform.Rotation, Quaternion.Identity, settings.RotateSpeed * step);
+                m.HoldHeading();
+                m.HoldTower();
+                Current = null;
+                return true;
+            }
+            transform.Rotation = Quaternion.Identity;
+            m.HoldTower();
+            m.m_MoveRoutine = null;
+            m.m_CurrentMoving = MoveType.None;
+            m.m_CurrentLine = m.m_TargetLine;
+            m.RunQueued();
+            return false;
         }
-        m_Transform.Rotation = Quaternion.Identity;
-        HoldTower();
-        m_MoveRoutine = null;
-        m_CurrentMoving = MoveType.None;
-        m_CurrentLine = m_TargetLine;
-        RunQueued();
     }
 
     private void RunQueued()

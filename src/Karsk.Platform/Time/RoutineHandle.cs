@@ -23,7 +23,11 @@ public sealed class RoutineHandle
     {
         if (!IsRunning) return;
         IsRunning = false;
-        Stack.Clear();
+        // Routine objects on the stack are free to start again.
+        while (Stack.Count > 0)
+        {
+            if (Stack.Pop() is Routine routine) routine.IsRunning = false;
+        }
         WaitObject = null;
     }
 

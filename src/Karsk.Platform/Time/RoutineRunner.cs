@@ -36,6 +36,7 @@ public sealed class RoutineRunner
     internal RoutineHandle Start(Component owner, IEnumerator routine, RoutineHandle? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
+        (routine as Routine)?.Begin();
         RoutineHandle handle;
         // A finished handle is reused only once it has left the running list, so no step of the old routine is due.
         if (reuse != null && reuse.Owner == owner && !reuse.IsRunning && !reuse.Listed)
@@ -103,13 +104,14 @@ public sealed class RoutineRunner
             if (!h.IsRunning) return;
             if (!more)
             {
-                h.Stack.Pop();
+                if (h.Stack.Pop() is Routine done) done.IsRunning = false;
                 if (h.Stack.Count == 0) { h.Stop(); return; }
                 continue;
             }
             switch (top.Current)
             {
                 case IEnumerator nested:
+                    (nested as Routine)?.Begin();
                     h.Stack.Push(nested);
                     continue;
                 case WaitSeconds w:
