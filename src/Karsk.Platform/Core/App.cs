@@ -47,6 +47,7 @@ public sealed class App : IDisposable
             : options.KeepNothingReason != null ? KeyValueStore.OpenCopy(dataDirectory, Log, options.KeepNothingReason)
             : KeyValueStore.Open(dataDirectory, Log);
         Services = new MobileServices(Store, Log, options.Services);
+        Store.RehearseFlush();
         if (playback != null)
         {
             playback.Store.RestoreInto(Store, Services.Game);

@@ -19,7 +19,11 @@ public static class CodeWarmup
 
     /// <summary>The engine layer and the libraries under it (physics, store).</summary>
     public static Assembly[] EngineAssemblies =>
-        [typeof(App).Assembly, typeof(Jitter2.World).Assembly, typeof(Microsoft.Data.Sqlite.SqliteConnection).Assembly];
+        [
+            typeof(App).Assembly, typeof(Jitter2.World).Assembly, typeof(Microsoft.Data.Sqlite.SqliteConnection).Assembly,
+            // The native SQLite wrapper under it: the record written at the first game over goes through it.
+            typeof(SQLitePCL.raw).Assembly, typeof(SQLitePCL.SQLite3Provider_e_sqlite3).Assembly,
+        ];
 
     /// <summary>Starts compiling every method of <paramref name="assemblies"/>; the task tells how many and how long.</summary>
     public static Task<(int Methods, TimeSpan Took)> Start(params Assembly[] assemblies)

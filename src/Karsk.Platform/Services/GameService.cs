@@ -116,6 +116,25 @@ public sealed class GameService : IStoreWriter
         }
     }
 
+    // The real write with a stand-in row on a board of its own (the trim touches that board alone); the store rolls
+    // the transaction back.
+    void IStoreWriter.Rehearse(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        var pending = _pending.ToArray();
+        _pending.Clear();
+        _pending.Add(new PendingScore("\u0001rehearsal", PlayerName, 0, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)));
+        try
+        {
+            ((IStoreWriter)this).Write(connection, transaction);
+        }
+        finally
+        {
+            _pending.Clear();
+            _pending.AddRange(pending);
+            _droppedInWrite.Clear();
+        }
+    }
+
     void IStoreWriter.Committed()
     {
         _pending.Clear();

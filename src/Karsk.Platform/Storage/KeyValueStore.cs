@@ -33,6 +33,9 @@ public sealed class KeyValueStore : IDisposable
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+    // A key the game never uses, written only in a rolled-back rehearsal.
+    private const string RehearsalKey = "karsk.flush-rehearsal";
+
     private readonly SqliteCommand _upsert;
     private readonly SqliteParameter _upsertKey;
     private readonly SqliteParameter _upsertInt;
@@ -346,6 +349,46 @@ public sealed class KeyValueStore : IDisposable
     /// meanwhile), and one more warning says when saving works again.
     /// </summary>
     public void Flush() => Flush(force: false);
+
+    /// <summary>
+    /// Runs every statement of a flush (a number and a text written, a key deleted, the other tables' rows) in a
+    /// transaction that is rolled back, so nothing is kept. The first real flush is usually a game's record at its
+    /// game over, in the frame the tank blows up: without this it also compiled the native calls behind it and had
+    /// SQLite prepare its statements (about 4 ms). The real flush stays what it was, one transaction synced to disk.
+    /// </summary>
+    public void RehearseFlush()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        try
+        {
+            using SqliteTransaction transaction = _connection.BeginTransaction();
+            _upsert.Transaction = transaction;
+            _delete.Transaction = transaction;
+            _upsertKey.Value = RehearsalKey;
+            _upsertInt.Value = 0L;
+            _upsertText.Value = DBNull.Value;
+            _upsert.ExecuteNonQuery();
+            _upsertInt.Value = DBNull.Value;
+            _upsertText.Value = RehearsalKey;
+            _upsert.ExecuteNonQuery();
+            _deleteKey.Value = RehearsalKey;
+            _delete.ExecuteNonQuery();
+            for (int i = 0; i < _writers.Count; i++) _writers[i].Rehearse(_connection, transaction);
+            transaction.Rollback();
+        }
+        catch (SqliteException)
+        {
+            // A store that cannot write says so at its real flush, with the retries; a rehearsal has nothing to add.
+        }
+        finally
+        {
+            _upsert.Transaction = null;
+            _delete.Transaction = null;
+            _upsertKey.Value = DBNull.Value;
+            _upsertText.Value = DBNull.Value;
+            _deleteKey.Value = DBNull.Value;
+        }
+    }
 
     private void Flush(bool force)
     {

@@ -254,6 +254,40 @@ public sealed class GameServiceTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => new MobileServices(store, new Log(), new MobileServicesOptions { AdvertCloseDelay = delay }));
     }
 
+    // The rehearsal at start-up runs the flush's statements (a record and a board row) and rolls them back: nothing of
+    // it reaches the file, changes waiting to be saved stay waiting, and the next real flush writes them as before.
+    [Fact]
+    public void ARehearsedFlushKeepsNothingAndLeavesWaitingChangesToTheRealOne()
+    {
+        App app = StartSignedIn();
+        app.Services.Game.ReportScore(40, Board);
+        app.Store.SetInt("Record", 70);
+
+        app.Store.RehearseFlush();
+        app.Store.RehearseFlush();
+
+        Assert.True(app.Store.HasUnsavedChanges);
+        Assert.Equal((0L, 0L, 1L), ReadFile());
+
+        app.Services.Game.ReportScore(70, Board);
+        Assert.False(app.Store.HasUnsavedChanges);
+        Assert.Equal((1L, 0L, 2L), ReadFile());
+        Assert.Equal([70L, 40L], app.Services.Game.GetTopScores(Board, 10).Select(e => e.Score));
+        Assert.Equal([Board], app.Services.Game.GetBoardNames());
+    }
+
+    // Rows of the key "Record", keys other than it, and leaderboard rows, read from the file by a connection of its own.
+    private (long Record, long Others, long Rows) ReadFile()
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir.Path, "karsk.db")};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT (SELECT COUNT(*) FROM kv WHERE key = 'Record'), (SELECT COUNT(*) FROM kv WHERE key <> 'Record'), (SELECT COUNT(*) FROM leaderboard_entry)";
+        using var reader = command.ExecuteReader();
+        Assert.True(reader.Read());
+        return (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+    }
+
     private App StartSignedIn()
     {
         App app = Start(new MobileServicesOptions { SignInDelay = 0 });
