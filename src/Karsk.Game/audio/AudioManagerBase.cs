@@ -45,7 +45,7 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
     [NonSerialized] private bool _muteSound;
     [NonSerialized] private readonly List<AudioSource> _sndObjectPool;
     [NonSerialized] private readonly Dictionary<SoundID, AudioClip?> _registeredClips = new();
-    [NonSerialized] private readonly SortedList<SoundItem, RoutineHandle?> _sounds;
+    [NonSerialized] private readonly HeldSounds _sounds;
     [NonSerialized] private int _muffleSoundId;
     [NonSerialized] private float _mufflePercent;
     [NonSerialized] private readonly Dictionary<AudioSource, int> _externalSources = new();
@@ -59,7 +59,7 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
     protected AudioManagerBase()
     {
         _sndObjectPool = new List<AudioSource>(SoundsLimit);
-        _sounds = new SortedList<SoundItem, RoutineHandle?>(SoundsLimit + 1);
+        _sounds = new HeldSounds(SoundsLimit + 1);
         _destroyOldMusicSource = DestroyOldMusicSource;
     }
 

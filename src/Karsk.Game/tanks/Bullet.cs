@@ -35,23 +35,23 @@ public sealed class Bullet : Component
 
     public int Damage => m_Damage;
 
-    protected override void Created() => m_Transform = Transform;
+    // Subscribed once, for the rocket's whole life: a rocket is launched again and again from the pool, and each
+    // subscription and unsubscription of a handler makes new delegates. A rocket in the pool ignores the shift.
+    protected override void Created()
+    {
+        m_Transform = Transform;
+        Events.ShiftGround += Shift;
+        m_IsShiftSubscribed = true;
+    }
 
     // The pool hands the rocket out placed at the gun: this is the launch.
     protected override void Activated()
     {
         m_SpawnPosition = m_Transform!.Position;
         m_Rigidbody!.AddForce(m_Transform.Forward * (m_Speed * GameController.I.CurrentSpeed));
-        if (!m_IsShiftSubscribed)
-        {
-            Events.ShiftGround += Shift;
-            m_IsShiftSubscribed = true;
-        }
         m_PositionChecker = StartRoutine(m_CheckPosition, m_LastChecker);
         m_LastChecker = m_PositionChecker;
     }
-
-    protected override void Deactivated() => Unsubscribe();
 
     protected override void Destroyed() => Unsubscribe();
 
@@ -83,6 +83,7 @@ public sealed class Bullet : Component
     // Its start stays where it was: a rocket flying forward stays in flight that much longer.
     private void Shift()
     {
+        if (!IsActive) return;
         int distance = Bootstrap.I.ShiftLength;
         var p = m_Rigidbody!.Position;
         m_Rigidbody.Position = new Vector3(p.X, p.Y, p.Z - distance);
