@@ -16,6 +16,8 @@ public sealed class ScoreController : SingletonMono<ScoreController>, IGameContr
     private int m_MaxScore;
     private int m_LocationStage;
     private bool m_IsNewRecord;
+    // The popup's texts of the few awards there are, made once each.
+    private readonly Dictionary<int, string> m_AwardTexts = new();
     // The board's own answer: a record that only repeats it is not reported again as a new row.
     private long? m_BoardScore;
 
@@ -88,7 +90,12 @@ public sealed class ScoreController : SingletonMono<ScoreController>, IGameContr
             m_IsNewRecord = true;
             hud.UpdateMaxScore(m_MaxScore);
         }
-        hud.ShowScore(value.ToString(CultureInfo.InvariantCulture), position.X);
+        if (!m_AwardTexts.TryGetValue(value, out var text))
+        {
+            text = value.ToString(CultureInfo.InvariantCulture);
+            m_AwardTexts[value] = text;
+        }
+        hud.ShowScore(text, position.X);
 
         var game = GameController.I;
         // A duel decides neither the location nor another duel.

@@ -18,6 +18,10 @@ public sealed class PickUp : Component, ITemporaryObject
     [NonSerialized] private Sequence? m_Motion;
     // The hop of each laying, made once and played again (the road lays pick-ups all game long).
     [NonSerialized] private Sequence? m_Hop;
+    [NonSerialized] private Sequence? m_Jump;
+    [NonSerialized] private Tween? m_JumpUp;
+    [NonSerialized] private Tween? m_JumpDown;
+    [NonSerialized] private Action? m_HideModel;
 
     public PickUpType Type => m_Type;
 
@@ -63,11 +67,22 @@ public sealed class PickUp : Component, ITemporaryObject
         float y0 = Transform.Position.Y;
         float d = m_AnimationSettings!.PickupJumpDistance;
         float t = m_AnimationSettings.PickupJumpTime;
-        var model = m_Model;
         m_Motion?.Kill();
-        m_Motion = App.Tweens.Sequence()
-            .Append(Tween.MoveY(Transform, y0 + d, t))
-            .Append(Tween.MoveY(Transform, y0 - d, t))
-            .OnComplete(() => model?.SetActive(false));
+        // Kept and played again toward this use's heights: a pick-up is taken again and again from the pool.
+        if (m_Jump == null)
+        {
+            m_JumpUp = Tween.MoveY(Transform, y0 + d, t);
+            m_JumpDown = Tween.MoveY(Transform, y0 - d, t);
+            m_HideModel = () => m_Model?.SetActive(false);
+            m_Jump = App.Tweens.Sequence().Append(m_JumpUp).Append(m_JumpDown).OnComplete(m_HideModel);
+        }
+        else
+        {
+            m_Jump.Kill();
+            m_JumpUp!.SetEnd(y0 + d);
+            m_JumpDown!.SetEnd(y0 - d);
+            m_Jump.Restart();
+        }
+        m_Motion = m_Jump;
     }
 }

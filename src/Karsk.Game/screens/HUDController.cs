@@ -43,6 +43,7 @@ public sealed class HUDController : SingletonMono<HUDController>
     [NonSerialized] private Sequence? m_ScorePopupMotion;
     [NonSerialized] private Sequence? m_ScorePulse;
     [NonSerialized] private Sequence? m_MaxScorePulse;
+    [NonSerialized] private Sequence? m_RecordMotion;
     private Color4 m_MaxScoreIconColor;
     private float m_ShiftPosition;
 
@@ -134,10 +135,18 @@ public sealed class HUDController : SingletonMono<HUDController>
     {
         m_MaxScoreText!.Text = score.ToString(CultureInfo.InvariantCulture);
         var icon = m_MaxScoreIcon!;
-        App.Tweens.Sequence()
-            .Append(Tween.Scale(icon.Transform, 1.2f, 0.1f))
-            .Join(Tween.MoveAnchored(icon, icon.AnchoredPosition with { X = m_ShiftPosition }, 0.1f))
-            .OnComplete(m_ColourRecordIcon);
+        // Kept and played again: it runs at every score while a record is being beaten. The icon only ever moves to
+        // the shift position on x, so the target made the first time holds for every later run.
+        if (m_RecordMotion == null)
+        {
+            m_RecordMotion = App.Tweens.Sequence()
+                .Append(Tween.Scale(icon.Transform, 1.2f, 0.1f))
+                .Join(Tween.MoveAnchored(icon, icon.AnchoredPosition with { X = m_ShiftPosition }, 0.1f))
+                .OnComplete(m_ColourRecordIcon);
+            return;
+        }
+        m_RecordMotion.Kill();
+        m_RecordMotion.Restart();
     }
 
     /// <summary>A second after the call the new-record message fades in with the upgrade sound.</summary>

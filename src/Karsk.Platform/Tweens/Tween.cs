@@ -13,7 +13,7 @@ public sealed class Tween
     private readonly IAlphaTarget? _alpha;
     private readonly IColorTarget? _color;
     private readonly ScreenElement? _element;
-    private readonly Vector4 _to;
+    private Vector4 _to;
     private Vector4 _from;
 
     private Tween(Kind kind, float duration, Vector4 to, Transform? transform = null, IAlphaTarget? alpha = null, IColorTarget? color = null, ScreenElement? element = null)
@@ -30,6 +30,20 @@ public sealed class Tween
     public float Duration { get; }
 
     public Ease Ease { get; private set; } = Ease.OutQuad;
+
+    /// <summary>
+    /// A new end for a one-number tween (MoveX/Y/Z, MoveLocalY, Fade, MoveAnchoredY), for a kept tween whose sequence is
+    /// restarted toward an end known only then; a running tween goes on to the end it began with until it ends.
+    /// </summary>
+    public Tween SetEnd(float to)
+    {
+        if (_kind is not (Kind.MoveX or Kind.MoveY or Kind.MoveZ or Kind.MoveLocalY or Kind.Alpha or Kind.AnchoredY))
+        {
+            throw new InvalidOperationException($"A {_kind} tween does not end at one number.");
+        }
+        _to = new Vector4(to, 0, 0, 0);
+        return this;
+    }
 
     public Tween SetEase(Ease ease)
     {
