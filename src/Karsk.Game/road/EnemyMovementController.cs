@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Karsk.Platform;
 using Karsk.Pool;
@@ -11,6 +10,10 @@ namespace Karsk;
 /// </summary>
 public sealed class EnemyMovementController : MovementController
 {
+    [NonSerialized] private readonly LineChange m_LineChange;
+
+    public EnemyMovementController() => m_LineChange = new LineChange(this);
+
     // The enemy's turret looks back down the road, at the player.
     private static readonly Quaternion s_TowerRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
 
@@ -35,48 +38,74 @@ public sealed class EnemyMovementController : MovementController
         if (moveType == MoveType.MoveRight) dir = Vector3.UnitX;
         else if (moveType == MoveType.MoveLeft) dir = -Vector3.UnitX;
         else return;
-        var handle = StartRoutine(MoveRoutine(dir), m_LastMoveHandle);
+        var handle = StartRoutine(m_LineChange.Toward(dir), m_LastMoveHandle);
         m_LastMoveHandle = handle;
         // A change that ended inside its first step has already cleared the handle.
         if (handle.IsRunning) m_MoveRoutine = handle;
     }
 
-    private IEnumerator MoveRoutine(Vector3 dir)
+    // A line change toward the player's line (a mine may be left behind in the Canyon): slide and turn, then
+    // straighten. Kept and started again at every change.
+    private sealed class LineChange(EnemyMovementController mover) : Routine
     {
-        if (GameController.I.CurrentLocation == Location.Canyon)
-        {
-            int a = App.Random.Range(0, 100);
-            if (m_MineChance >= a) SpawnMine();
-        }
-        float targetX = (int)m_TargetLine;
-        float yaw = dir.X < 0 ? 360f - m_TankSettings!.MaxRotateAngle : m_TankSettings!.MaxRotateAngle;
-        var targetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f));
+        private Vector3 m_Dir;
+        private float m_TargetX;
+        private Quaternion m_TargetRotation;
 
-        while (true)
+        public LineChange Toward(Vector3 dir)
         {
-            float x = m_Transform!.Position.X;
-            bool reached = MathF.Abs(x - targetX) < 0.05f || (dir.X < 0 && x <= targetX) || (dir.X > 0 && x >= targetX);
-            if (reached) break;
-            float step = App.Clock.DeltaTime * GameController.I.CurrentSpeed;
-            m_Transform.Position += dir * (m_TankSettings!.HorizontalSpeed * step);
-            m_Transform.Rotation = RotateTowards(m_Transform.Rotation, targetRotation, m_TankSettings.RotateSpeed * step);
-            HoldTower();
-            yield return null;
+            m_Dir = dir;
+            return this;
         }
-        var p = m_Transform.Position;
-        m_Transform.Position = new Vector3(targetX, p.Y, p.Z);
 
-        while (MathF.Abs(BodyYaw()) > 2f)
+        public override bool MoveNext()
         {
-            float step = App.Clock.DeltaTime * GameController.I.CurrentSpeed;
-            m_Rigidbody!.Rotation = RotateTowards(m_Rigidbody.Rotation, Quaternion.Identity, m_TankSettings!.RotateSpeed * step);
-            HoldTower();
-            yield return null;
+            var m = mover;
+            var dir = m_Dir;
+            if (Step == 0)
+            {
+                if (GameController.I.CurrentLocation == Location.Canyon)
+                {
+                    int a = m.App.Random.Range(0, 100);
+                    if (m.m_MineChance >= a) m.SpawnMine();
+                }
+                m_TargetX = (int)m.m_TargetLine;
+                float yaw = dir.X < 0 ? 360f - m.m_TankSettings!.MaxRotateAngle : m.m_TankSettings!.MaxRotateAngle;
+                m_TargetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f));
+                Step = 1;
+            }
+            var transform = m.m_Transform!;
+            if (Step == 1)
+            {
+                float x = transform.Position.X;
+                bool reached = MathF.Abs(x - m_TargetX) < 0.05f || (dir.X < 0 && x <= m_TargetX) || (dir.X > 0 && x >= m_TargetX);
+                if (!reached)
+                {
+                    float step = m.App.Clock.DeltaTime * GameController.I.CurrentSpeed;
+                    transform.Position += dir * (m.m_TankSettings!.HorizontalSpeed * step);
+                    transform.Rotation = RotateTowards(transform.Rotation, m_TargetRotation, m.m_TankSettings.RotateSpeed * step);
+                    m.HoldTower();
+                    Current = null;
+                    return true;
+                }
+                var p = transform.Position;
+                transform.Position = new Vector3(m_TargetX, p.Y, p.Z);
+                Step = 2;
+            }
+            if (MathF.Abs(m.BodyYaw()) > 2f)
+            {
+                float step = m.App.Clock.DeltaTime * GameController.I.CurrentSpeed;
+                m.m_Rigidbody!.Rotation = RotateTowards(m.m_Rigidbody.Rotation, Quaternion.Identity, m.m_TankSettings!.RotateSpeed * step);
+                m.HoldTower();
+                Current = null;
+                return true;
+            }
+            m.m_Rigidbody!.Rotation = Quaternion.Identity;
+            m.HoldTower();
+            m.m_MoveRoutine = null;
+            m.m_CurrentLine = m.m_TargetLine;
+            return false;
         }
-        m_Rigidbody!.Rotation = Quaternion.Identity;
-        HoldTower();
-        m_MoveRoutine = null;
-        m_CurrentLine = m_TargetLine;
     }
 
     private void HoldTower()

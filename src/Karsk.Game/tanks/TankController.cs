@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Karsk.Platform;
 
@@ -26,7 +25,9 @@ public abstract class TankController : Component, IDamageable
     [NonSerialized] internal bool m_IsActive;
     [NonSerialized] internal Transform? m_Transform;
     [NonSerialized] private protected PhysicsBody? m_Body;
-    [NonSerialized] private WaitSeconds? m_GradeWait;
+    [NonSerialized] private readonly LevelChange m_LevelChange;
+
+    protected TankController() => m_LevelChange = new LevelChange(this);
 
     public int CurrentTankLevel => m_CurrentTankLevel;
 
@@ -104,18 +105,45 @@ public abstract class TankController : Component, IDamageable
     {
         if (m_CurrentTankLevel >= m_Tanks.Length - 1 || m_IsGrading != null || !IsActive) return;
         m_CurrentTankLevel++;
-        m_IsGrading = m_LastGrading = StartRoutine(ChangeTankLevel(GradeType.Upgrade), m_LastGrading);
+        m_IsGrading = m_LastGrading = StartRoutine(m_LevelChange.To(GradeType.Upgrade), m_LastGrading);
     }
 
     protected internal void Downgrade()
     {
         if (m_CurrentTankLevel == 0 || m_IsGrading != null || !IsActive) return;
         m_CurrentTankLevel--;
-        m_IsGrading = m_LastGrading = StartRoutine(ChangeTankLevel(GradeType.Downgrade), m_LastGrading);
+        m_IsGrading = m_LastGrading = StartRoutine(m_LevelChange.To(GradeType.Downgrade), m_LastGrading);
     }
 
-    // The switch is immediate; the wait after it is the cooldown in which no other level change starts.
-    private IEnumerator ChangeTankLevel(GradeType gradeType)
+    // The switch is immediate; the wait after it is the cooldown in which no other level change starts. Kept and
+    // started again at every change.
+    private sealed class LevelChange(TankController tank) : Routine
+    {
+        private readonly WaitSeconds m_Wait = new(0f);
+        private GradeType m_Type;
+
+        public LevelChange To(GradeType type)
+        {
+            m_Type = type;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (Step == 1)
+            {
+                tank.m_IsGrading = null;
+                return false;
+            }
+            Step = 1;
+            tank.SwitchLevel(m_Type);
+            m_Wait.Seconds = Bootstrap.I.GameSettings.UpgradeTime;
+            Current = m_Wait;
+            return true;
+        }
+    }
+
+    private void SwitchLevel(GradeType gradeType)
     {
         if (gradeType == GradeType.Upgrade)
         {
@@ -136,11 +164,6 @@ public abstract class TankController : Component, IDamageable
         m_CurrentTank.Tower.Rotation = towerRotation;
         m_CurrentTank.SceneObject.SetActive(true);
         m_MovementController!.Setup(m_CurrentTank);
-
-        m_GradeWait ??= new WaitSeconds(0f);
-        m_GradeWait.Seconds = Bootstrap.I.GameSettings.UpgradeTime;
-        yield return m_GradeWait;
-        m_IsGrading = null;
     }
 
     private static void Restart(SceneObject? effect)
