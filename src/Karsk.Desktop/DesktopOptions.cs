@@ -16,7 +16,10 @@ public sealed class DesktopOptions
     public static readonly string Usage =
         """
         Usage: Karsk [options]
-          --size WxH             window size in pixels (default 540x960)
+          --size WxH             window size in pixels (default: the last run's, or the largest
+                                 portrait window that fits the screen)
+          --fps N                frames per second at most, 0 for no limit (default: the frame cap
+                                 of the settings page, the screen's refresh rate)
           --data-dir DIR         folder for saved data (default: the user's data folder)
           --seed N               seed of the game's random numbers (default: from the clock)
           --screenshot PATH      write a PNG of the frame when the run ends, then quit
@@ -39,6 +42,12 @@ public sealed class DesktopOptions
         """ + Environment.NewLine + Environment.NewLine + ExitCodes.Table;
 
     public int Width { get; private set; } = DefaultWidth;
+
+    /// <summary>The size was given with --size (else the window fits the screen or takes the last run's size).</summary>
+    public bool SizeGiven { get; private set; }
+
+    /// <summary>--fps: the most frames per second (0 = no limit), or null for the settings page's cap.</summary>
+    public int? Fps { get; private set; }
 
     public int Height { get; private set; } = DefaultHeight;
 
@@ -138,6 +147,10 @@ public sealed class DesktopOptions
                     break;
                 case "--size":
                     (o.Width, o.Height) = ParseSize(Value(args, ref i, name, inline, "WxH, like 540x960"));
+                    o.SizeGiven = true;
+                    break;
+                case "--fps":
+                    o.Fps = ParseFps(Value(args, ref i, name, inline, "frames per second, 0 for no limit"));
                     break;
                 case "--data-dir":
                     o.DataDirectory = Path.GetFullPath(Value(args, ref i, name, inline, "a folder"));
@@ -163,6 +176,12 @@ public sealed class DesktopOptions
             }
         }
         return o;
+    }
+
+    private static int ParseFps(string text)
+    {
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int fps) && fps <= 1000) return fps;
+        throw new DesktopOptionsException($"--fps wants a whole number of frames per second from 0 (no limit) to 1000, not '{text}'");
     }
 
     private static void NoValue(string name, string? inline)

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
+using Karsk;
 using Karsk.Content.Scenes;
 using Karsk.Content.Screens;
 using Karsk.Content.Settings;
@@ -19,7 +21,8 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Frames drawn before a timed run may end, so that the first scene has loaded and been drawn.</summary>
     private const int MinFramesBeforeEnd = 3;
 
-    private const int FallbackRefreshRate = 60;
+    /// <summary>How long the window must keep its size and place before they are stored (not every frame of a drag).</summary>
+    private const double PlacementSettleSeconds = 1.0;
 
     private readonly DesktopOptions _options;
     private readonly SettingsAssets _settings;
@@ -31,6 +34,13 @@ internal sealed class GameWindow : IDisposable
     private WidgetRenderer? _widgets;
     private AudioOutput? _audio;
     private readonly StartupReport _startup = new();
+    private readonly FramePacer _pacer = new();
+    private readonly FrameStats _stats = new();
+    private KeysOverlay? _keys;
+    private GameEventLog? _events;
+    private WindowPlacement _placement;
+    private double _placementChangedAt = -1;
+    private bool _vsync;
     private bool _windowOpen;
     private bool _disposed;
 
@@ -48,19 +58,21 @@ internal sealed class GameWindow : IDisposable
     public int Run()
     {
         RaylibLog.Target = _log;
-        OpenWindow();
         var log = _log;
-        InstallPointerEvents(log);
-
+        // The store first: it holds where the window was.
         _app = new App(new AppOptions
         {
             DataDirectory = _dataDirectory,
             KeepNothingReason = _keepNothingReason,
             Seed = _options.Seed ?? Environment.TickCount,
-            ScreenSize = WindowSize(),
+            ScreenSize = new Vector2(_options.Width, _options.Height),
             Log = log,
             Services = new MobileServicesOptions { AdvertsAvailable = !_options.NoAdverts, AdvertTips = GameTips.All },
         });
+        OpenWindow(_app);
+        _app.ScreenSize = WindowSize();
+        InstallPointerEvents(log);
+        _events = GameEventLog.Install(_app);
         if (_options.DirectStart)
         {
             DirectStart.Register(_app.Scenes, _settings, _options.StartLocation, _options.Autoplay, _options.Duel);
@@ -76,14 +88,20 @@ internal sealed class GameWindow : IDisposable
 
         _audio = AudioOutput.Open(_app.Mixer, log);
         _scene = new SceneRenderer();
-        _widgets = new WidgetRenderer(UiFont.Load());
+        var font = UiFont.Load();
+        _widgets = new WidgetRenderer(font);
+        _keys = new KeysOverlay(font);
         return Loop(_app, _scene, _widgets, _audio, new InputBridge());
     }
 
-    private void OpenWindow()
+    private void OpenWindow(App app)
     {
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Opened hidden, so that it appears only once it has its size and place on the screen it is on.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
+        _vsync = !Uncapped(app);
+        if (_vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         RaylibLog.BeginWindowCreation();
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -98,10 +116,29 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(DesktopOptions.MinSide, DesktopOptions.MinSide);
         // Escape is the game's back key (it quits from every screen), not raylib's built-in close key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        // Vsync paces the loop where the driver honours it; the target rate covers drivers that do not.
-        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(rate > 0 ? rate : FallbackRefreshRate);
+        // Paced by vsync and FramePacer, never by raylib's own wait, which ends in a spin.
+        Raylib.SetTargetFPS(0);
+        WindowIcon.Apply();
+
+        int monitor = Raylib.GetCurrentMonitor();
+        var area = MonitorWorkArea.Of(monitor);
+        _placement = WindowPlacement.Choose(area, app.Store, _options.SizeGiven ? (_options.Width, _options.Height) : null);
+        Raylib.SetWindowSize(_placement.Width, _placement.Height);
+        Raylib.SetWindowPosition(_placement.X, _placement.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (app.Preferences.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        foreach (string line in RaylibLog.GlInfo) _log.Write("graphics: " + line);
+        _log.Write(string.Format(CultureInfo.InvariantCulture,
+            "monitor {0} \"{1}\": {2}x{3}, work area {4}x{5} at {6},{7}, refresh {8}",
+            monitor, Raylib.GetMonitorName_(monitor), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor),
+            area.Width, area.Height, area.X, area.Y, RefreshText(Raylib.GetMonitorRefreshRate(monitor))));
     }
+
+    private static string RefreshText(int rate) =>
+        rate > 0 ? rate + " Hz" : $"not reported (taken as {FramePacer.FallbackRefreshRate} Hz)";
+
+    private bool Uncapped(App app) => FramePacer.TargetRate(app.Preferences.FrameCap, _options.Fps, 60, false, false, true, false) == 0;
 
     private static void InstallPointerEvents(Log log)
     {
@@ -114,7 +151,12 @@ internal sealed class GameWindow : IDisposable
         double? runSeconds = _options.RunSeconds;
         var clock = Stopwatch.StartNew();
         long frames = 0;
-        _log.Write($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open");
+        var pos = Raylib.GetWindowPosition();
+        _log.Write($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {(int)pos.X},{(int)pos.Y} open{(app.Preferences.Fullscreen ? ", fullscreen" : "")}; " +
+                   $"frame cap {Preferences.FrameCapName(app.Preferences.FrameCap)}{(_options.Fps is int fps ? $" (--fps {fps})" : "")}, vsync {(_vsync ? "asked" : "off")}");
+        long last = Stopwatch.GetTimestamp();
+        double lastInput = 0;
+        string lastScene = "";
         int exitCode = ExitCodes.Ok;
         while (true)
         {
@@ -131,16 +173,24 @@ internal sealed class GameWindow : IDisposable
             if (app.Device.QuitRequested) break;
             if (Raylib.IsWindowResized()) app.ScreenSize = WindowSize();
             // A game in play pauses itself when the window loses focus or is minimised.
-            app.Device.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+            bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
+            app.Device.SetFocus(focused && !minimised);
             input.Feed(app.Input, app.ScreenSize.Y);
 
-            app.Tick(Raylib.GetFrameTime());
+            long start = Stopwatch.GetTimestamp();
+            double frameSeconds = (start - last) / (double)Stopwatch.Frequency;
+            last = start;
+            app.Tick(frameSeconds);
             if (app.Device.QuitRequested) break;
             audio.Pump();
+            long simulated = Stopwatch.GetTimestamp();
+            WindowKeys(app, input);
+            _events?.Watch();
 
             Raylib.BeginDrawing();
             scene.Draw(app);
             widgets.Draw(app);
+            _keys!.Draw(app, _stats, frameSeconds);
             frames++;
             bool ending = runSeconds.HasValue && frames >= MinFramesBeforeEnd && clock.Elapsed.TotalSeconds >= runSeconds.Value;
             if (ending && _options.ScreenshotPath != null && !ScreenCapture.SavePng(_options.ScreenshotPath, out string error))
@@ -150,11 +200,87 @@ internal sealed class GameWindow : IDisposable
                 return ExitCodes.Failure;
             }
             Raylib.EndDrawing();
+            long drawn = Stopwatch.GetTimestamp();
             _startup.FrameShown(audio);
             if (ending) break;
+
+            if (_stats.Add(frameSeconds, (simulated - start) / (double)Stopwatch.Frequency, (drawn - simulated) / (double)Stopwatch.Frequency) is string summary)
+            {
+                _log.Write(summary);
+            }
+            KeepPlacement(app, clock.Elapsed.TotalSeconds);
+            if (app.Input.HasActivity) lastInput = clock.Elapsed.TotalSeconds;
+            string sceneName = app.Scenes.Active.Name;
+            if (sceneName != lastScene)
+            {
+                lastScene = sceneName;
+                lastInput = clock.Elapsed.TotalSeconds;
+            }
+            bool idleInMenu = sceneName == MenuScene.Name && clock.Elapsed.TotalSeconds - lastInput >= FramePacer.IdleSeconds;
+            int rate = FramePacer.TargetRate(app.Preferences.FrameCap, _options.Fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()),
+                app.Clock.TimeScale == 0f, idleInMenu, focused, minimised);
+            _pacer.Wait(rate);
         }
+        SavePlacement(app);
         _startup.Exiting(audio);
         return exitCode;
+    }
+
+    // The window's own keys: fullscreen (its bound key, F11 by default, or Alt+Enter), the frame-time overlay, and
+    // the frame cap and fullscreen choices of the settings page, applied when they change.
+    private void WindowKeys(App app, InputBridge input)
+    {
+        var prefs = app.Preferences;
+        if (app.Input.GetActionDown(InputAction.Fullscreen) || input.AltEnterPressed) prefs.Fullscreen = !prefs.Fullscreen;
+        if (app.Input.GetActionDown(InputAction.Overlay)) _keys!.ShowFrameTimes = !_keys.ShowFrameTimes;
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (prefs.Fullscreen != borderless)
+        {
+            if (!borderless) SavePlacement(app);
+            // Borderless on the monitor the window is on; raylib puts the window back where it was afterwards.
+            Raylib.ToggleBorderlessWindowed();
+            app.ScreenSize = WindowSize();
+            _log.Write($"window: {(prefs.Fullscreen ? "fullscreen" : "windowed")}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        }
+        bool vsync = !Uncapped(app);
+        if (vsync != _vsync)
+        {
+            _vsync = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    // The windowed size and place are stored once they have stayed put for a moment, and at the end.
+    private void KeepPlacement(App app, double now)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
+        var current = CurrentPlacement();
+        if (current != _placement)
+        {
+            _placement = current;
+            _placementChangedAt = now;
+            return;
+        }
+        if (_placementChangedAt >= 0 && now - _placementChangedAt >= PlacementSettleSeconds)
+        {
+            _placementChangedAt = -1;
+            _placement.Save(app.Store);
+        }
+    }
+
+    private void SavePlacement(App app)
+    {
+        if (!_windowOpen) return;
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized()) _placement = CurrentPlacement();
+        _placement.Save(app.Store);
+        if (app.Store.HasUnsavedChanges) app.Store.Flush();
+    }
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        var pos = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private static Vector2 WindowSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -37,6 +37,8 @@ public sealed class App : IDisposable
             ? KeyValueStore.OpenCopy(dataDirectory, Log, options.KeepNothingReason)
             : KeyValueStore.Open(dataDirectory, Log);
         Services = new MobileServices(Store, Log, options.Services);
+        Preferences = new Preferences(Store, Log);
+        Input.Bindings.Load(Store, Log);
         s_current.Value = this;
         Scenes = new SceneLoader(this);
         Physics = new PhysicsWorld(this);
@@ -76,6 +78,9 @@ public sealed class App : IDisposable
 
     /// <summary>The saved settings, in the data folder; flushed and closed when the run is disposed.</summary>
     public KeyValueStore Store { get; }
+
+    /// <summary>The player's window and picture choices (fullscreen, frame cap, reduced motion).</summary>
+    public Preferences Preferences { get; }
 
     /// <summary>Game service and adverts; their answers arrive during <see cref="Tick"/>.</summary>
     public MobileServices Services { get; }

@@ -61,6 +61,10 @@ public sealed class LeaderboardScreen : Component
         var screen = root.AddComponent<LeaderboardScreen>();
         screen._service = service;
         screen._close = Button(c, "CloseButton", Bottom, new Vector2(0, 110), new Vector2(150, 150), Color4.FromBytes(200, 70, 60), Pictures.Close, 75);
+        // The keys and the pad reach the close too: the focus goes to it first, and the back action presses it.
+        screen._close.FocusFirst = true;
+        screen._close.BackAction = true;
+        screen._close.HintAction = InputAction.Confirm;
         screen._close.AddListener(screen.OnClose);
         return root;
     }

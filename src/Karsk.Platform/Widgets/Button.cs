@@ -11,6 +11,21 @@ public class Button : ScreenElement
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Takes the keys' and the pad's focus ring (a full-screen catcher of stray taps does not).</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>The screen's default for the focus ring, taken before the button nearest the middle.</summary>
+    public bool FocusFirst { get; set; }
+
+    /// <summary>The back action presses it (a close button), when it can be pressed.</summary>
+    public bool BackAction { get; set; }
+
+    /// <summary>Where the focus ring and the key hint are drawn, when not around the button itself.</summary>
+    public ScreenElement? FocusFrame { get; set; }
+
+    /// <summary>The action whose key the desktop shows beside the button while keys or a pad are in use.</summary>
+    public InputAction HintAction { get; set; }
+
     /// <summary>The picture of the button (usually on the same object).</summary>
     public ImageWidget? Image { get; set; }
 

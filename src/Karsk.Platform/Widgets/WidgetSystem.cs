@@ -13,8 +13,16 @@ public sealed class WidgetSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<ScreenElement> _elements = new();
     private readonly Dictionary<int, Button> _pressed = new();
+    private readonly Dictionary<int, Slider> _dragging = new();
 
-    internal WidgetSystem(App app) => _app = app;
+    internal WidgetSystem(App app)
+    {
+        _app = app;
+        Focus = new FocusRing(this);
+    }
+
+    /// <summary>The button the keys and the gamepad act on.</summary>
+    public FocusRing Focus { get; }
 
     /// <summary>Window pixels per canvas unit.</summary>
     public float Scale => MathF.Min(_app.ScreenSize.X / Canvas.ReferenceWidth, _app.ScreenSize.Y / Canvas.ReferenceHeight);
@@ -183,7 +191,7 @@ public sealed class WidgetSystem
     {
         if (!button.IsActive || !button.Interactable) return false;
         var image = button.Image;
-        if (image != null && image.Picture.Length > 0 && EffectiveAlpha(image) < 0.99f) return false;
+        if (image != null && (image.Picture.Length > 0 || button is Slider) && EffectiveAlpha(image) < 0.99f) return false;
         return ButtonAt(CanvasToPixels(RectOf(button).Center)) == button;
     }
 
@@ -197,10 +205,23 @@ public sealed class WidgetSystem
             {
                 case TouchPhase.Began:
                     var b = ButtonAt(t.Position);
-                    if (b != null) _pressed[t.FingerId] = b;
+                    if (b is Slider slider)
+                    {
+                        _dragging[t.FingerId] = slider;
+                        slider.DragTo(PixelsToCanvas(t.Position).X, RectOf(slider));
+                    }
+                    else if (b != null) _pressed[t.FingerId] = b;
+                    break;
+                case TouchPhase.Moved:
+                    if (_dragging.TryGetValue(t.FingerId, out var dragged)) dragged.DragTo(PixelsToCanvas(t.Position).X, RectOf(dragged));
                     break;
                 case TouchPhase.Ended:
-                    if (_pressed.Remove(t.FingerId, out var pressed) && ButtonAt(t.Position) == pressed)
+                    if (_dragging.Remove(t.FingerId, out var released))
+                    {
+                        released.DragTo(PixelsToCanvas(t.Position).X, RectOf(released));
+                        released.Release();
+                    }
+                    else if (_pressed.Remove(t.FingerId, out var pressed) && ButtonAt(t.Position) == pressed)
                     {
                         _app.Log.Write($"widgets: {pressed.Name} pressed");
                         pressed.Press();
@@ -208,6 +229,7 @@ public sealed class WidgetSystem
                     break;
                 case TouchPhase.Canceled:
                     _pressed.Remove(t.FingerId);
+                    if (_dragging.Remove(t.FingerId, out var let)) let.Release();
                     break;
             }
         }

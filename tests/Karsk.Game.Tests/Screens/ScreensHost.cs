@@ -115,11 +115,11 @@ public sealed class ScreensHost : IDisposable
         Tap(button);
     }
 
-    public void PressKey(Key key)
+    public void PressKey(int key)
     {
-        App.Input.ReportKey(key, true);
+        App.Input.ReportKeyCode(key, true);
         Tick();
-        App.Input.ReportKey(key, false);
+        App.Input.ReportKeyCode(key, false);
         Tick();
     }
 
