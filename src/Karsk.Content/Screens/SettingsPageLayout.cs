@@ -32,6 +32,7 @@ public static class SettingsPageLayout
         Veil(g, "Page", Palette.Page.WithAlpha(0.96f), blocksPointer: true);
         Title(g, "SETTINGS");
         page.m_FullscreenButton = LabelButton(g, "FullscreenButton", Centre, new Vector2(0, 450), RowSize, "", out page.m_FullscreenText);
+        page.m_FullscreenButton.FocusFirst = true;
         page.m_FrameCapButton = LabelButton(g, "FrameCapButton", Centre, new Vector2(0, 260), RowSize, "", out page.m_FrameCapText);
         page.m_ReduceMotionButton = LabelButton(g, "ReduceMotionButton", Centre, new Vector2(0, 70), RowSize, "", out page.m_ReduceMotionText);
         page.m_ControlsButton = LabelButton(g, "ControlsButton", Centre, new Vector2(0, -120), RowSize, "CONTROLS", out _);
@@ -50,6 +51,7 @@ public static class SettingsPageLayout
             var row = Button(c, "Bind" + actions[i], Centre, new Vector2(0, 640 - i * 112), BindingRowSize, Palette.Card, "", 30);
             Text(row.SceneObject, "Action", Centre, new Vector2(-200, 0), new Vector2(440, 60), SettingsPage.ActionName(actions[i]).ToUpperInvariant(), 44, Palette.Ink, TextAlign.Left);
             page.m_BindingTexts.Add(Text(row.SceneObject, "Keys", Centre, new Vector2(220, 0), new Vector2(420, 60), "", 44, Palette.Gold, TextAlign.Right));
+            row.FocusFirst = i == 0;
             page.m_BindingButtons.Add(row);
         }
         page.m_DefaultsButton = LabelButton(c, "DefaultsButton", Bottom, new Vector2(-220, 150), new Vector2(400, 120), "DEFAULTS", out _);

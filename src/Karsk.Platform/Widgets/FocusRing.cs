@@ -55,7 +55,7 @@ public sealed class FocusRing
             Set(arrived);
             return arrived;
         }
-        if (Focused != null && candidates.Contains(Focused)) return Focused;
+        if (Focused != null && (candidates.Contains(Focused) || IsBusy(Focused))) return Focused;
         Button? best = null;
         float bestDistance = float.MaxValue;
         var middle = _widgets.CanvasSize / 2f;
@@ -74,6 +74,7 @@ public sealed class FocusRing
     {
         var from = Refresh();
         if (from == null) return;
+        // A busy button is not among the candidates, so it is skipped below by the distance test alone.
         var origin = _widgets.RectOf(from).Center;
         var dir = Vector2.Normalize(direction);
         Button? best = null;
@@ -94,11 +95,19 @@ public sealed class FocusRing
         if (best != null) Set(best);
     }
 
+    // Still shown but taking no presses for a moment (a panel unfolding under it): the focus waits on it.
+    private static bool IsBusy(Button b)
+    {
+        if (!b.IsActive || b.IsDestroyed || !b.Focusable) return false;
+        var image = b.Image;
+        return image != null && image.Picture.Length > 0 && WidgetSystem.EffectiveAlpha(image) > 0.5f;
+    }
+
     /// <summary>Presses the focused button if it can be pressed now; false when there was none.</summary>
     public bool PressFocused()
     {
         var b = Refresh();
-        if (b == null) return false;
+        if (b == null || !_widgets.CanPress(b)) return false;
         b.Press();
         return true;
     }

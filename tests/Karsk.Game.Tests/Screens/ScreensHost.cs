@@ -201,7 +201,7 @@ public sealed class ScreensHost : IDisposable
         return new DictionaryClipSource(clips);
     }
 
-    private static void SeedStore(string directory, SavingKey key, int value)
+    public static void SeedStore(string directory, SavingKey key, int value)
     {
         using var store = KeyValueStore.Open(directory, new Log());
         store.SetInt(key.ToString(), value);
