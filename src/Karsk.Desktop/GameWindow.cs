@@ -151,8 +151,8 @@ internal sealed class GameWindow : IDisposable
         double? runSeconds = _options.RunSeconds;
         var clock = Stopwatch.StartNew();
         long frames = 0;
-        var pos = Raylib.GetWindowPosition();
-        _log.Write($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} at {(int)pos.X},{(int)pos.Y} open{(app.Preferences.Fullscreen ? ", fullscreen" : "")}; " +
+        // The windowed size and place, also when it opens in fullscreen.
+        _log.Write($"window: {_placement.Width}x{_placement.Height} at {_placement.X},{_placement.Y} open{(app.Preferences.Fullscreen ? ", fullscreen" : "")}; " +
                    $"frame cap {Preferences.FrameCapName(app.Preferences.FrameCap)}{(_options.Fps is int fps ? $" (--fps {fps})" : "")}, vsync {(_vsync ? "asked" : "off")}");
         long last = Stopwatch.GetTimestamp();
         double lastInput = 0;
@@ -240,7 +240,7 @@ internal sealed class GameWindow : IDisposable
             // Borderless on the monitor the window is on; raylib puts the window back where it was afterwards.
             Raylib.ToggleBorderlessWindowed();
             app.ScreenSize = WindowSize();
-            _log.Write($"window: {(prefs.Fullscreen ? "fullscreen" : "windowed")}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+            _log.Write(prefs.Fullscreen ? "window: fullscreen" : "window: windowed");
         }
         bool vsync = !Uncapped(app);
         if (vsync != _vsync)
