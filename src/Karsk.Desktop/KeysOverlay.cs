@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Karsk.Platform;
 using Raylib_cs;
 
@@ -10,7 +11,7 @@ namespace Karsk.Desktop;
 /// focus ring round the focused button and, on the buttons that have one, the key (or pad button) that presses them;
 /// and the F3 overlay of frame times.
 /// </summary>
-internal sealed class KeysOverlay
+internal sealed unsafe class KeysOverlay
 {
     private static readonly Color s_ring = new(255, 204, 64, 255);
     private static readonly Color s_hintBack = new(16, 22, 36, 220);
@@ -18,6 +19,7 @@ internal sealed class KeysOverlay
 
     private readonly UiFont _font;
     private readonly string[] _keyNames = new string[1024];
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private string _overlay = "";
     private double _overlayAge = 1;
 
@@ -42,16 +44,21 @@ internal sealed class KeysOverlay
         for (int i = 0; i < candidates.Count; i++)
         {
             var b = candidates[i];
+            // A focused slider takes left and right, not a press: no hint.
+            if (b == focus && b is Slider) continue;
             var action = b == focus ? InputAction.Confirm : b.HintAction;
             if (action == InputAction.None) continue;
             string hint = pad ? PadName(action) : KeyName(app.Input.Bindings.PrimaryKey(action));
             if (hint.Length == 0) continue;
             var rect = Frame(app, b, scale);
             float size = MathF.Max(14f, 40f * scale);
-            Vector2 extent = Raylib.MeasureTextEx(_font.Font, hint, size, _font.Spacing(size));
-            var box = new Rectangle(rect.X + rect.Width - extent.X * 0.5f - 8, rect.Y + rect.Height - size * 0.6f, extent.X + 16, size + 6);
-            Raylib.DrawRectangleRounded(box, 0.5f, 6, s_hintBack);
-            Raylib.DrawTextEx(_font.Font, hint, new Vector2(box.X + 8, box.Y + 3), size, _font.Spacing(size), s_hintInk);
+            fixed (byte* text = Utf8(hint))
+            {
+                Vector2 extent = Raylib.MeasureTextEx(_font.Font, (sbyte*)text, size, _font.Spacing(size));
+                var box = new Rectangle(rect.X + rect.Width - extent.X * 0.5f - 8, rect.Y + rect.Height - size * 0.6f, extent.X + 16, size + 6);
+                Raylib.DrawRectangleRounded(box, 0.5f, 6, s_hintBack);
+                Raylib.DrawTextEx(_font.Font, (sbyte*)text, new Vector2(box.X + 8, box.Y + 3), size, _font.Spacing(size), s_hintInk);
+            }
         }
         if (focus != null)
         {
@@ -70,6 +77,17 @@ internal sealed class KeysOverlay
         float x0 = MathF.Max(rect.X, 0), y0 = MathF.Max(rect.Y, 0);
         float x1 = MathF.Min(rect.X + rect.Width, app.ScreenSize.X), y1 = MathF.Min(rect.Y + rect.Height, app.ScreenSize.Y);
         return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    // Each text's null-terminated UTF-8, made once (the hints are few; the overlay's text changes four times a second).
+    private byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
+        if (_utf8.Count > 256) _utf8.Clear();
+        bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, bytes);
+        _utf8[text] = bytes;
+        return bytes;
     }
 
     private string KeyName(int code)
@@ -97,6 +115,9 @@ internal sealed class KeysOverlay
                 stats.Fps, stats.FrameMs, stats.SimulationMs, stats.DrawMs);
         }
         Raylib.DrawRectangle(8, 8, 300, 92, new Color(0, 0, 0, 170));
-        Raylib.DrawTextEx(_font.Font, _overlay, new Vector2(16, 14), 24, _font.Spacing(24), s_hintInk);
+        fixed (byte* text = Utf8(_overlay))
+        {
+            Raylib.DrawTextEx(_font.Font, (sbyte*)text, new Vector2(16, 14), 24, _font.Spacing(24), s_hintInk);
+        }
     }
 }

@@ -82,3 +82,24 @@ public sealed partial class WindowPlacementTests : IDisposable
     [GeneratedRegex(@"window: 300x600 at 100,50 open, fullscreen")]
     private static partial Regex OpenedAt();
 }
+
+public sealed class FrameStatsTests
+{
+    [Fact]
+    public void AMinuteOfFramesGivesOneSummaryLine()
+    {
+        var stats = new FrameStats();
+        var lines = new List<string>();
+        // 59.8 s at 50 fps, then five slow frames of 0.04 s: the minute ends on the last of them.
+        for (int i = 0; i < 2990; i++)
+        {
+            if (stats.Add(0.02, 0.005, 0.01) is string line) lines.Add(line);
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            if (stats.Add(0.04, 0.03, 0.01) is string line) lines.Add(line);
+        }
+        Assert.Equal(["frames: 2995 in 60 s (49.9 fps), mean 20.0 ms, 95% under 20.0 ms, worst 40.0 ms"], lines);
+        Assert.Null(stats.Add(0.02, 0.005, 0.01));
+    }
+}

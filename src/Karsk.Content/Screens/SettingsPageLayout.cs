@@ -11,9 +11,9 @@ namespace Karsk.Content.Screens;
 public static class SettingsPageLayout
 {
     /// <summary>A slider or the options button, left of its panel button (whose centre is the origin).</summary>
-    public static readonly Vector2 BesideButton = new(-375, 0);
+    public static readonly Vector2 BesideButton = new(-400, 0);
 
-    public static readonly Vector2 SliderSize = new(500, 90);
+    public static readonly Vector2 SliderSize = new(460, 80);
 
     private static readonly Vector2 RowSize = new(860, 140);
     private static readonly Vector2 BindingRowSize = new(900, 96);
@@ -22,8 +22,8 @@ public static class SettingsPageLayout
     {
         var page = root.AddComponent<SettingsPage>();
         page.m_Screens = ui;
-        page.m_MusicSlider = Slider(ui.m_MusicButton.SceneObject, "MusicVolume", Centre, BesideButton, SliderSize, Palette.Card, Palette.Gold, Palette.Ink);
-        page.m_SoundSlider = Slider(ui.m_SoundButton.SceneObject, "SoundVolume", Centre, BesideButton, SliderSize, Palette.Card, Palette.Gold, Palette.Ink);
+        page.m_MusicSlider = Slider(ui.m_MusicButton.SceneObject, "MusicVolume", Centre, BesideButton, SliderSize, Palette.Card, Palette.Gold, Palette.Ink, Palette.Button);
+        page.m_SoundSlider = Slider(ui.m_SoundButton.SceneObject, "SoundVolume", Centre, BesideButton, SliderSize, Palette.Card, Palette.Gold, Palette.Ink, Palette.Button);
         page.m_OpenButton = LabelButton(ui.m_ShowTutorialButton.SceneObject, "OptionsButton", Centre, BesideButton, new Vector2(500, 120), "OPTIONS", out _);
 
         var group = Group(root, "SettingsPage", alpha: 0f);

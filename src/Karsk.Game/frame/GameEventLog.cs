@@ -14,6 +14,7 @@ public sealed class GameEventLog
     private Location _location;
     private Mode _mode;
     private bool _audioHooked;
+    private int _starts;
 
     private GameEventLog(App app) => _app = app;
 
@@ -58,7 +59,8 @@ public sealed class GameEventLog
         if (_game == null) return;
         _location = _game.CurrentLocation;
         _mode = _game.CurrentMode;
-        _app.Log.Write($"game: game {_game.SessionCount} starts in {_location}");
+        _starts++;
+        _app.Log.Write($"game: game {_starts} of the run starts in {_location}");
     }
 
     private void OnStop()

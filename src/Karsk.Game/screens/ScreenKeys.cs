@@ -16,6 +16,9 @@ public sealed class ScreenKeys : Component
 {
     [SceneReference] internal UIController m_Screens = null!;
 
+    [NonSerialized] private GameController? m_Game;
+    [NonSerialized] private Scene? m_GameScene;
+
     protected override void Frame()
     {
         var input = App.Input;
@@ -45,8 +48,20 @@ public sealed class ScreenKeys : Component
     // The directions steer the tank while a game runs unpaused; the screens have them otherwise.
     private bool PlayHasTheKeys()
     {
-        var game = App.Scenes.FindActive<GameController>();
+        var game = CurrentGame();
         return game != null && game.IsGameRunning && !game.IsPause;
+    }
+
+    // Looked up once per loaded scene, not every frame.
+    private GameController? CurrentGame()
+    {
+        var scene = App.Scenes.Active;
+        if (scene != m_GameScene || (m_Game != null && m_Game.IsDestroyed))
+        {
+            m_GameScene = scene;
+            m_Game = App.Scenes.FindActive<GameController>();
+        }
+        return m_Game;
     }
 
     private void Back()
@@ -70,7 +85,7 @@ public sealed class ScreenKeys : Component
             if (App.Widgets.CanPress(m_Screens.m_StartButton)) App.Device.Quit();
             return;
         }
-        var game = App.Scenes.FindActive<GameController>();
+        var game = CurrentGame();
         if (game != null && game.IsGameRunning && game.IsPause) PressIfUsable(m_Screens.m_PauseButton);
     }
 

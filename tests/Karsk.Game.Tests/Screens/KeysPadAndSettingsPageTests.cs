@@ -222,4 +222,43 @@ public sealed class KeysPadAndSettingsPageTests
         Assert.False(host.Game.IsPause);
         Assert.False(host.App.Device.QuitRequested);
     }
+
+    [Fact]
+    public void TheLogTellsTheGamesEventsAndTheSettingsChanges()
+    {
+        using var host = new ScreensHost(Services);
+        var events = GameEventLog.Install(host.App);
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                host.Tick();
+                events.Watch();
+            }
+        }
+
+        Frames(2);
+        host.StartFirstGame();
+        Frames(2);
+        host.Game.ChangeLocation();
+        Frames(2);
+        host.Game.ChangeGameMode(Mode.Battle);
+        Frames(2);
+        host.PressKey(KeyCode.M);
+        host.App.Preferences.FrameCap = 30;
+        host.EndGame();
+        Frames(2);
+
+        var lines = host.App.Log.Recent.Where(l => l.StartsWith("game: ", StringComparison.Ordinal) || l.StartsWith("settings: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            [
+                "game: game 1 of the run starts in Farm",
+                "game: location Desert, score 0",
+                "game: duel begins in Desert, score 0",
+                "settings: music off",
+                "settings: FrameCap = 30",
+                "game: game over, score 0, record 0, in Desert",
+            ],
+            lines);
+    }
 }
