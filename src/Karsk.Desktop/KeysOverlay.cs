@@ -47,7 +47,8 @@ internal sealed unsafe class KeysOverlay
             // A focused slider takes left and right, not a press: no hint.
             if (b == focus && b is Slider) continue;
             var action = b == focus ? InputAction.Confirm : b.HintAction;
-            if (action == InputAction.None) continue;
+            // The press key belongs to the focused button alone; another showing it would mislead.
+            if (action == InputAction.None || (b != focus && action == InputAction.Confirm)) continue;
             string hint = pad ? PadName(action) : KeyName(app.Input.Bindings.PrimaryKey(action));
             if (hint.Length == 0) continue;
             var rect = Frame(app, b, scale);

@@ -50,7 +50,8 @@ public static class SettingsPageLayout
         {
             var row = Button(c, "Bind" + actions[i], Centre, new Vector2(0, 640 - i * 112), BindingRowSize, Palette.Card, "", 30);
             Text(row.SceneObject, "Action", Centre, new Vector2(-200, 0), new Vector2(440, 60), SettingsPage.ActionName(actions[i]).ToUpperInvariant(), 44, Palette.Ink, TextAlign.Left);
-            page.m_BindingTexts.Add(Text(row.SceneObject, "Keys", Centre, new Vector2(220, 0), new Vector2(420, 60), "", 44, Palette.Gold, TextAlign.Right));
+            // Fitted to its rectangle, so a long list of keys shrinks rather than runs into the action's name.
+            page.m_BindingTexts.Add(Text(row.SceneObject, "Keys", Centre, new Vector2(235, 0), new Vector2(390, 56), "", 0, Palette.Gold, TextAlign.Right));
             row.FocusFirst = i == 0;
             page.m_BindingButtons.Add(row);
         }
