@@ -73,6 +73,8 @@ internal sealed class GameWindow : IDisposable
         _app.ScreenSize = WindowSize();
         InstallPointerEvents(log);
         _events = GameEventLog.Install(_app);
+        _app.Input.Gamepad.ConnectionChanged += (connected, name) =>
+            log.Write(connected ? $"input: gamepad \"{name}\" plugged in" : $"input: gamepad \"{name}\" unplugged");
         if (_options.DirectStart)
         {
             DirectStart.Register(_app.Scenes, _settings, _options.StartLocation, _options.Autoplay, _options.Duel);

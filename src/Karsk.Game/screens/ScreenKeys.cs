@@ -25,7 +25,8 @@ public sealed class ScreenKeys : Component
         var focus = App.Widgets.Focus;
         if (input.IsCapturingKey) return;
 
-        if (!PlayHasTheKeys())
+        // The ring is kept up to date only for a player on keys or a pad (a mouse player never sees it).
+        if (input.LastDevice != InputDevice.Pointer && !PlayHasTheKeys())
         {
             var focused = focus.Refresh();
             if (input.GetActionDown(InputAction.Left)) Sideways(focused, -1);
