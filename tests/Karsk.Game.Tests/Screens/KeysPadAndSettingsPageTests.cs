@@ -189,10 +189,15 @@ public sealed class KeysPadAndSettingsPageTests
             host.App.Input.ReportPointer(0, widgets.CanvasToPixels(new Vector2(rect.X + rect.Width * 0.6f, rect.Center.Y)), false);
             host.Tick(2);
             Assert.Equal(0.6f, AudioManagerBase.I.SoundVolume, 3);
+            // Muted too: the save manager hands its mute flags over at start-up, which rewrites the audio record;
+            // the volumes must come through that.
+            host.Tap(host.UI.m_MusicButton);
+            Assert.True(AudioManagerBase.I.MuteMusic);
         }
 
         using (var host = new ScreensHost(Services, dir.Path))
         {
+            Assert.True(AudioManagerBase.I.MuteMusic);
             Assert.Equal(0.3f, AudioManagerBase.I.MusicVolume, 3);
             Assert.Equal(0.6f, AudioManagerBase.I.SoundVolume, 3);
             Assert.Equal(0.3f, Page(host).m_MusicSlider.Value, 3);
