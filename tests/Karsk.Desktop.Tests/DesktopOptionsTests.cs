@@ -69,6 +69,9 @@ public class DesktopOptionsTests
     [InlineData("--quit-after wants a number of seconds", "--quit-after", "-1")]
     [InlineData("--quit-after wants a number of seconds", "--quit-after", "NaN")]
     [InlineData("--quit-after needs a value", "--quit-after")]
+    [InlineData("--fps wants a whole number of frames per second from 0", "--fps", "-1")]
+    [InlineData("--fps wants a whole number of frames per second from 0", "--fps", "sixty")]
+    [InlineData("--fps wants a whole number of frames per second from 0", "--fps", "5000")]
     [InlineData("--screenshot writes a PNG", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs a value", "--screenshot")]
     [InlineData("--data-dir needs a value", "--data-dir", "")]
@@ -79,5 +82,15 @@ public class DesktopOptionsTests
         var e = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args));
         Assert.Contains(message, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, false)]
+    [InlineData(new[] { "--fps", "0" }, 0, false)]
+    [InlineData(new[] { "--fps=144", "--size", "540x960" }, 144, true)]
+    public void The_frame_rate_and_a_given_size_are_told_apart_from_the_defaults(string[] args, int? fps, bool sizeGiven)
+    {
+        var o = DesktopOptions.Parse(args);
+        Assert.Equal((fps, sizeGiven), (o.Fps, o.SizeGiven));
     }
 }
