@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Karsk;
+using Karsk.Content;
 using Karsk.Content.Scenes;
-using Karsk.Content.Screens;
+using Karsk.Content.Replays;
 using Karsk.Content.Settings;
 using Karsk.Platform;
 using Raylib_cs;
@@ -29,7 +30,14 @@ internal sealed class GameWindow : IDisposable
     private readonly Log _log;
     private readonly string _dataDirectory;
     private readonly string? _keepNothingReason;
+    /// <summary>Real seconds the last frame of a replay stays on screen.</summary>
+    private const double ReplayEndHold = 2.0;
+
+    private readonly Replay? _replay;
     private App? _app;
+    private ReplayKeeper? _keeper;
+    private double _replayEndedAt = -1;
+    private double _replayEndedWall;
     private SceneRenderer? _scene;
     private WidgetRenderer? _widgets;
     private AudioOutput? _audio;
@@ -40,14 +48,17 @@ internal sealed class GameWindow : IDisposable
     private GameEventLog? _events;
     private WindowPlacement _placement;
     private double _placementChangedAt = -1;
+    private bool _placed;
     private bool _vsync;
     private bool _windowOpen;
     private bool _disposed;
 
     /// <param name="dataDirectory">The data folder of the saves.</param>
     /// <param name="keepNothingReason">Why the folder may not be written this run (the saves are then only read), or null.</param>
-    public GameWindow(DesktopOptions options, SettingsAssets settings, Log log, string dataDirectory, string? keepNothingReason)
+    /// <param name="replay">The replay to play instead of a game (--replay), checked already, or null.</param>
+    public GameWindow(DesktopOptions options, SettingsAssets settings, Log log, string dataDirectory, string? keepNothingReason, Replay? replay = null)
     {
+        _replay = replay;
         _options = options;
         _settings = settings;
         _log = log;
@@ -58,57 +69,73 @@ internal sealed class GameWindow : IDisposable
     public int Run()
     {
         RaylibLog.Target = _log;
-        var log = _log;
-        // The store first: it holds where the window was.
-        _app = new App(new AppOptions
-        {
-            DataDirectory = _dataDirectory,
-            KeepNothingReason = _keepNothingReason,
-            Seed = _options.Seed ?? Environment.TickCount,
-            ScreenSize = new Vector2(_options.Width, _options.Height),
-            Log = log,
-            Services = new MobileServicesOptions { AdvertsAvailable = !_options.NoAdverts, AdvertTips = GameTips.All },
-        });
-        OpenWindow(_app);
-        _app.ScreenSize = WindowSize();
-        InstallPointerEvents(log);
-        _events = GameEventLog.Install(_app);
-        _app.Input.Gamepad.ConnectionChanged += (connected, name) =>
-            log.Write(connected ? $"input: gamepad \"{name}\" plugged in" : $"input: gamepad \"{name}\" unplugged");
-        if (_options.DirectStart)
-        {
-            DirectStart.Register(_app.Scenes, _settings, _options.StartLocation, _options.Autoplay, _options.Duel);
-            _app.Scenes.LoadAsync(DirectStart.Name);
-        }
-        else
-        {
-            MenuScene.Register(_app.Scenes, _settings);
-            GameScene.Register(_app.Scenes, _options.Autoplay);
-            ScreenTour.Install(_app, _options);
-            _app.Scenes.LoadAsync(MenuScene.Name);
-        }
-
-        _audio = AudioOutput.Open(_app.Mixer, log);
+        OpenWindow();
+        InstallPointerEvents(_log);
         _scene = new SceneRenderer();
         var font = UiFont.Load();
         _widgets = new WidgetRenderer(font);
         _keys = new KeysOverlay(font);
-        return Loop(_app, _scene, _widgets, _audio, new InputBridge());
+        if (_replay != null) StartReplay(_replay);
+        else StartLive();
+        ShowWindow(_app!);
+        return Loop(_scene, _widgets, new InputBridge());
     }
 
-    private void OpenWindow(App app)
+    /// <summary>A game as the options start it, recorded: the best games' replays go to the data folder.</summary>
+    private void StartLive()
+    {
+        var start = ScreenTour.StartOf(_options);
+        SwitchTo(new App(new AppOptions
+        {
+            DataDirectory = _dataDirectory,
+            KeepNothingReason = _keepNothingReason,
+            Seed = _options.Seed ?? Environment.TickCount,
+            ScreenSize = WindowSize(),
+            Log = _log,
+            Services = start.Services(),
+            RecordAs = ReplayIdentity.Origin(start, GameContent.DataDirectory),
+        }), start);
+    }
+
+    /// <summary>A replay, played in the window at its own pace; the window takes the size it was recorded at.</summary>
+    private void StartReplay(Replay replay)
+    {
+        var start = RunStart.Parse(replay.Origin.Start);
+        int width = (int)replay.ScreenSize.X, height = (int)replay.ScreenSize.Y;
+        if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(width, height);
+        _log.Write($"replay: playing game {replay.Claim.Game} of a run of {replay.Seconds:0.0} s ({replay.FrameCount} frames), recorded score {replay.Claim.Score}");
+        _replayEndedAt = -1;
+        SwitchTo(new App(new AppOptions { Playback = replay, Log = _log, Services = start.Services() }), start);
+    }
+
+    private void SwitchTo(App app, RunStart start)
+    {
+        if (_app != null)
+        {
+            _app.Dispose();
+            _audio?.Dispose();
+        }
+        _app = app;
+        _events = GameEventLog.Install(app);
+        app.Input.Gamepad.ConnectionChanged += (connected, name) =>
+            _log.Write(connected ? $"input: gamepad \"{name}\" plugged in" : $"input: gamepad \"{name}\" unplugged");
+        _keeper = start.Install(app, _settings);
+        _audio = AudioOutput.Open(app.Mixer, _log);
+    }
+
+    private void OpenWindow()
     {
         RaylibLog.Install();
         // Opened hidden, so that it appears only once it has its size and place on the screen it is on.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
-        _vsync = !Uncapped(app);
+        _vsync = _options.Fps != 0;
         if (_vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         RaylibLog.BeginWindowCreation();
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine($"{Program.ProgramName}: could not open a window");
+            Terminal.Error($"{Program.ProgramName}: could not open a window");
             Environment.Exit(ExitCodes.NoDisplay);
         }
         _windowOpen = true;
@@ -121,14 +148,30 @@ internal sealed class GameWindow : IDisposable
         // Paced by vsync and FramePacer, never by raylib's own wait, which ends in a spin.
         Raylib.SetTargetFPS(0);
         WindowIcon.Apply();
+    }
 
+    /// <summary>
+    /// Sizes and places the hidden window (from the live game's store: where it was last time, else fitted to the
+    /// screen; a replay keeps the size it was recorded at, centred) and shows it.
+    /// </summary>
+    private void ShowWindow(App app)
+    {
         int monitor = Raylib.GetCurrentMonitor();
         var area = MonitorWorkArea.Of(monitor);
-        _placement = WindowPlacement.Choose(area, app.Store, _options.SizeGiven ? (_options.Width, _options.Height) : null);
-        Raylib.SetWindowSize(_placement.Width, _placement.Height);
+        if (app.Playback != null)
+        {
+            _placement = WindowPlacement.Centred(area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        else
+        {
+            _placement = WindowPlacement.Choose(area, app.Store, _options.SizeGiven ? (_options.Width, _options.Height) : null);
+            Raylib.SetWindowSize(_placement.Width, _placement.Height);
+        }
         Raylib.SetWindowPosition(_placement.X, _placement.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (app.Preferences.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        _placed = app.Playback == null;
+        if (_placed && app.Preferences.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        app.ScreenSize = WindowSize();
 
         foreach (string line in RaylibLog.GlInfo) _log.Write("graphics: " + line);
         _log.Write(string.Format(CultureInfo.InvariantCulture,
@@ -148,17 +191,19 @@ internal sealed class GameWindow : IDisposable
         else log.Write($"input: only the mouse button of each frame is seen, so a very quick click may be missed ({reason})");
     }
 
-    private int Loop(App app, SceneRenderer scene, WidgetRenderer widgets, AudioOutput audio, InputBridge input)
+    private int Loop(SceneRenderer scene, WidgetRenderer widgets, InputBridge input)
     {
         double? runSeconds = _options.RunSeconds;
         var clock = Stopwatch.StartNew();
         long frames = 0;
+        var first = _app!;
         // The windowed size and place, also when it opens in fullscreen.
-        _log.Write($"window: {_placement.Width}x{_placement.Height} at {_placement.X},{_placement.Y} open{(app.Preferences.Fullscreen ? ", fullscreen" : "")}; " +
-                   $"frame cap {Preferences.FrameCapName(app.Preferences.FrameCap)}{(_options.Fps is int fps ? $" (--fps {fps})" : "")}, vsync {(_vsync ? "asked" : "off")}");
+        _log.Write($"window: {_placement.Width}x{_placement.Height} at {_placement.X},{_placement.Y} open{(first.Preferences.Fullscreen && _placed ? ", fullscreen" : "")}; " +
+                   $"frame cap {Preferences.FrameCapName(first.Preferences.FrameCap)}{(_options.Fps is int fps ? $" (--fps {fps})" : "")}, vsync {(_vsync ? "asked" : "off")}");
         long last = Stopwatch.GetTimestamp();
         double lastInput = 0;
         string lastScene = "";
+        bool focused = true, minimised = false;
         int exitCode = ExitCodes.Ok;
         while (true)
         {
@@ -170,24 +215,35 @@ internal sealed class GameWindow : IDisposable
                 break;
             }
 
-            // The window's close button quits from any screen, as the back key does.
-            if (Raylib.WindowShouldClose()) app.Device.Quit();
-            if (app.Device.QuitRequested) break;
-            if (Raylib.IsWindowResized()) app.ScreenSize = WindowSize();
-            // A game in play pauses itself when the window loses focus or is minimised.
-            bool focused = Raylib.IsWindowFocused(), minimised = Raylib.IsWindowMinimized();
-            app.Device.SetFocus(focused && !minimised);
-            input.Feed(app.Input, app.ScreenSize.Y);
-
+            var app = _app!;
             long start = Stopwatch.GetTimestamp();
             double frameSeconds = (start - last) / (double)Stopwatch.Frequency;
             last = start;
-            app.Tick(frameSeconds);
-            if (app.Device.QuitRequested) break;
-            audio.Pump();
+            if (app.Playback != null)
+            {
+                if (!PlayReplayFrame(app)) break;
+            }
+            else
+            {
+                // The window's close button quits from any screen, as the back key does.
+                if (Raylib.WindowShouldClose()) app.Device.Quit();
+                if (app.Device.QuitRequested) break;
+                if (Raylib.IsWindowResized()) app.ScreenSize = WindowSize();
+                // A game in play pauses itself when the window loses focus or is minimised.
+                focused = Raylib.IsWindowFocused();
+                minimised = Raylib.IsWindowMinimized();
+                app.Device.SetFocus(focused && !minimised);
+                input.Feed(app.Input, app.ScreenSize.Y);
+
+                app.Tick(frameSeconds);
+                if (app.Device.QuitRequested) break;
+                WindowKeys(app, input);
+                _events?.Watch();
+                if (app.WatchRequested is string watch) Watch(watch);
+            }
+            app = _app!;
+            _audio!.Pump();
             long simulated = Stopwatch.GetTimestamp();
-            WindowKeys(app, input);
-            _events?.Watch();
 
             Raylib.BeginDrawing();
             scene.Draw(app);
@@ -198,19 +254,19 @@ internal sealed class GameWindow : IDisposable
             if (ending && _options.ScreenshotPath != null && !ScreenCapture.SavePng(_options.ScreenshotPath, out string error))
             {
                 Raylib.EndDrawing();
-                Console.Error.WriteLine($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {error}");
+                Terminal.Error($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {error}");
                 return ExitCodes.Failure;
             }
             Raylib.EndDrawing();
             long drawn = Stopwatch.GetTimestamp();
-            _startup.FrameShown(audio);
+            _startup.FrameShown(_audio);
             if (ending) break;
 
             if (_stats.Add(frameSeconds, (simulated - start) / (double)Stopwatch.Frequency, (drawn - simulated) / (double)Stopwatch.Frequency) is string summary)
             {
                 _log.Write(summary);
             }
-            KeepPlacement(app, clock.Elapsed.TotalSeconds);
+            if (app.Playback == null) KeepPlacement(app, clock.Elapsed.TotalSeconds);
             if (app.Input.HasActivity) lastInput = clock.Elapsed.TotalSeconds;
             string sceneName = app.Scenes.Active.Name;
             if (sceneName != lastScene)
@@ -223,9 +279,69 @@ internal sealed class GameWindow : IDisposable
                 app.Clock.TimeScale == 0f, idleInMenu, focused, minimised);
             _pacer.Wait(rate);
         }
-        SavePlacement(app);
-        _startup.Exiting(audio);
+        if (_app != null && _app.Playback == null) SavePlacement(_app);
+        _startup.Exiting(_audio);
         return exitCode;
+    }
+
+    /// <summary>
+    /// One drawn frame of a replay: the recorded frames that fit into it. Escape, or the end (after a moment to see it),
+    /// ends the replay: --replay then quits, a replay watched from the game goes back to a new game at the menu.
+    /// Returns false to leave the window.
+    /// </summary>
+    private bool PlayReplayFrame(App app)
+    {
+        if (Raylib.WindowShouldClose()) return false;
+        var playback = app.Playback!;
+        bool stop = Raylib.IsKeyPressed(KeyboardKey.Escape) || app.Device.QuitRequested;
+        playback.Advance(Raylib.GetFrameTime());
+        if (playback.IsFinished)
+        {
+            if (_replayEndedAt < 0)
+            {
+                _replayEndedAt = app.Clock.RealTime;
+                TellReplayEnd(playback.Replay);
+            }
+            // The recorded frames are over; the screen stays as the game left it for a moment.
+            if (Raylib.GetTime() - _replayEndedWall > ReplayEndHold) stop = true;
+        }
+        else
+        {
+            _replayEndedWall = Raylib.GetTime();
+        }
+        if (!stop) return true;
+        if (_replay != null) return false;
+        _log.Write("replay: back to the game");
+        StartLive();
+        return true;
+    }
+
+    private void TellReplayEnd(Replay replay)
+    {
+        var found = _keeper!.ClaimOf(replay.Claim.Game);
+        var checksums = _app!.PoseChecksums;
+        bool same = found == replay.Claim && checksums.SequenceEqual(replay.Checksums);
+        _log.Write(same
+            ? $"replay: game {found.Game} reproduced: score {found.Score}, {(Location)found.Location}, {checksums.Count} pose checksums alike"
+            : $"replay: game {found.Game} did not reproduce: found {found}, recorded {replay.Claim}");
+    }
+
+    /// <summary>The player asked to watch a kept replay: a bad or foreign one is refused with one line and the game goes on.</summary>
+    private void Watch(string path)
+    {
+        Replay replay;
+        try
+        {
+            replay = Replay.Load(path);
+            replay.CheckMadeBy(ReplayIdentity.Build, ReplayIdentity.ContentHash(GameContent.DataDirectory));
+            RunStart.Parse(replay.Origin.Start);
+        }
+        catch (ReplayException e)
+        {
+            _log.Warning($"the replay {path} cannot be watched: {e.Message}");
+            return;
+        }
+        StartReplay(replay);
     }
 
     // The window's own keys: fullscreen (its bound key, F11 by default, or Alt+Enter), the frame-time overlay, and

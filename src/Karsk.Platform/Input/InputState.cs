@@ -65,12 +65,25 @@ public sealed class InputState
     /// <summary>A finger (or the mouse button) is down at <paramref name="position"/> (pixels, y up), or moved there.</summary>
     public void ReportPointer(int fingerId, Vector2 position, bool down)
     {
+        if (Locked) return;
         if (down) UseDevice(InputDevice.Pointer);
-        _pendingPointer.Add((fingerId, position, down));
+        Recorder?.Pointer(fingerId, position, down);
+        Report(fingerId, position, down);
     }
 
     /// <summary>An action went down or up, whatever caused it (tests, or a back end that maps keys itself).</summary>
-    public void ReportAction(InputAction action, bool down) => _pendingKeys.Add((action, down));
+    public void ReportAction(InputAction action, bool down)
+    {
+        if (Locked) return;
+        Emit(action, down);
+    }
+
+    // Actions, not keys, are what a replay records: it plays back the same whatever the keys are bound to.
+    private void Emit(InputAction action, bool down)
+    {
+        Recorder?.Action(action, down);
+        Report(action, down);
+    }
 
     /// <summary>
     /// A physical key (<see cref="KeyCode"/> numbering) went down or up. It drives every action bound to it; an
@@ -79,6 +92,7 @@ public sealed class InputState
     /// </summary>
     public void ReportKeyCode(int code, bool down)
     {
+        if (Locked) return;
         if (down)
         {
             if (_capturing)
@@ -101,7 +115,7 @@ public sealed class InputState
             bool wasHeld = _keysHolding[a] > 0 || _padHolding[a];
             _keysHolding[a] = Math.Max(0, _keysHolding[a] + (down ? 1 : -1));
             bool isHeld = _keysHolding[a] > 0 || _padHolding[a];
-            if (wasHeld != isHeld) _pendingKeys.Add((_actionScratch[i], isHeld));
+            if (wasHeld != isHeld) Emit(_actionScratch[i], isHeld);
         }
     }
 
@@ -112,7 +126,11 @@ public sealed class InputState
     public IReadOnlyCollection<int> HeldKeyCodes => _heldCodes;
 
     /// <summary>The first gamepad's state this frame (the back end's, or a test's simulated pad).</summary>
-    public void ReportGamepad(in GamepadState state) => Gamepad.Update(state, _reportPad);
+    public void ReportGamepad(in GamepadState state)
+    {
+        if (Locked) return;
+        Gamepad.Update(state, _reportPad);
+    }
 
     private void ReportPadAction(InputAction action, bool down)
     {
@@ -121,7 +139,7 @@ public sealed class InputState
         _padHolding[a] = down;
         if (down) UseDevice(InputDevice.Gamepad);
         bool isHeld = _keysHolding[a] > 0 || _padHolding[a];
-        if (wasHeld != isHeld) _pendingKeys.Add((action, isHeld));
+        if (wasHeld != isHeld) Emit(action, isHeld);
     }
 
     /// <summary>The next key down goes to <see cref="TryTakeCapturedKey"/> instead of its actions.</summary>
@@ -151,6 +169,22 @@ public sealed class InputState
 
     /// <summary>Lifts every finger (window lost focus).</summary>
     public void CancelAllTouches()
+    {
+        if (Locked) return;
+        Recorder?.CancelTouches();
+        Cancel();
+    }
+
+    /// <summary>A replay is playing: only its own input comes in.</summary>
+    internal bool Locked { get; set; }
+
+    internal ReplayRecorder? Recorder { get; set; }
+
+    internal void Report(int fingerId, Vector2 position, bool down) => _pendingPointer.Add((fingerId, position, down));
+
+    internal void Report(InputAction action, bool down) => _pendingKeys.Add((action, down));
+
+    internal void Cancel()
     {
         foreach (var f in _fingers.Values) f.Canceled = true;
     }

@@ -5,7 +5,6 @@ using Karsk.Platform;
 namespace Karsk.Game.Tests.Screens;
 
 /// <summary>The desktop's keys, gamepad, focus ring, volume sliders and settings page, on the real screens.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class KeysPadAndSettingsPageTests
 {
     private static readonly MobileServicesOptions Services = new() { SignInDelay = 0.1, AdvertLoadDelay = 0.2, AdvertCloseDelay = 1.0 };
