@@ -185,6 +185,7 @@ public sealed class UIController : PermanentSingletonMono<UIController>
     private int Enter(ScreenState state)
     {
         m_State = state;
+        App.Log.Write($"screens: {state}");
         return ++m_Step;
     }
 
@@ -537,6 +538,7 @@ public sealed class UIController : PermanentSingletonMono<UIController>
                 if (step != m_PanelStep) return;
                 m_Panel = PanelState.Open;
                 m_IsSettingsOpen = true;
+                App.Log.Write("screens: settings open");
                 m_SettingsButton.Interactable = true;
             });
     }
