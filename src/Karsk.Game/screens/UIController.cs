@@ -482,10 +482,16 @@ public sealed class UIController : PermanentSingletonMono<UIController>
 
     // A running game pauses when the window loses the player's attention, as if its pause button were pressed,
     // and stays paused until the player resumes.
+    // A resume still fading out is taken back, so the game does not start running while nobody looks.
     private void OnFocusChanged(bool focused)
     {
-        if (focused || m_State != ScreenState.Playing || m_Pause != PauseState.Running) return;
-        if (m_PauseButton.IsActive && m_PauseButton.Interactable) OnPauseButtonClick();
+        if (focused || m_State != ScreenState.Playing) return;
+        if (m_Pause == PauseState.Running && m_PauseButton.IsActive && m_PauseButton.Interactable) OnPauseButtonClick();
+        else if (m_Pause == PauseState.Resuming)
+        {
+            Click();
+            PauseGame();
+        }
     }
 
     // ---- settings panel and tutorial ----

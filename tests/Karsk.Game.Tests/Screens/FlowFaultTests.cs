@@ -194,6 +194,26 @@ public sealed class FlowFaultTests
     }
 
     [Fact]
+    public void ALossOfFocusWhileAResumeFadesOutKeepsTheGamePaused()
+    {
+        using var host = new ScreensHost();
+        host.StartFirstGame();
+        host.Tap(host.UI.m_PauseButton);
+        host.TapWhenUsable(host.UI.m_PauseButton);
+        host.RunFor(0.2);
+        host.App.Device.SetFocus(false);
+        host.RunFor(1);
+
+        Assert.True(host.Game.IsPause);
+        Assert.Equal(0f, host.App.Clock.TimeScale);
+        Assert.Equal(Pictures.Resume, host.UI.m_PauseButton.Image!.Picture);
+        host.App.Device.SetFocus(true);
+        host.TapWhenUsable(host.UI.m_PauseButton);
+        host.RunFor(0.6);
+        Assert.False(host.Game.IsPause);
+    }
+
+    [Fact]
     public void ASwipeAtTheMomentOfDeathThatEndsOnTheRepeatButtonPressesNothing()
     {
         using var host = new ScreensHost();
