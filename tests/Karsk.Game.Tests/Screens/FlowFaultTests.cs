@@ -122,8 +122,13 @@ public sealed class FlowFaultTests
         using var host = new ScreensHost();
         host.StartFirstGame();
         host.Tap(host.UI.m_SettingsButton);
+        int clicks = host.Played.Count;
         host.TapWhenUsable(Exit(host));
+        Assert.Equal(1, host.Played.Count - clicks);
         host.RunFor(0.3);
+        // The way back: the loading overlay comes over everything.
+        Assert.True(host.UI.m_LoadinOverlay.IsActive);
+        Assert.Contains("LOADING", host.VisibleTexts());
         // A rocket or mine already on its way still ends the tank while the screens go.
         host.Game.PlayerController!.SetDamage(1);
 
@@ -191,6 +196,13 @@ public sealed class FlowFaultTests
         Assert.Equal(0f, host.App.Clock.TimeScale);
         Assert.Equal(Pictures.Resume, host.UI.m_PauseButton.Image!.Picture);
         Assert.Equal(1, host.Played.Count - clicks);
+
+        // Closed again: one more click, and the pause stays until the pause button lifts it.
+        host.Tap(host.UI.m_SettingsButton);
+        host.RunFor(1);
+        Assert.False(host.UI.IsSettingsOpen);
+        Assert.True(host.Game.IsPause);
+        Assert.Equal(2, host.Played.Count - clicks);
     }
 
     [Fact]

@@ -3,8 +3,10 @@ using Xunit.Abstractions;
 namespace Karsk.Game.Tests.Screens;
 
 /// <summary>
-/// The storm over the real screens: several seeds, five simulated minutes each, every rule checked after every frame.
-/// KARSK_STORM_SEEDS=N runs seeds 1 to N instead (for a longer search; each seed takes about a second).
+/// The storm over the real screens: eight seeds, five simulated minutes each, every rule checked after every frame.
+/// Among the first forty seeds these eight met every kind of fault the screens once had (a lock under the overlay, a
+/// game started under it, a game behind the panel, a silent menu, two crashes). KARSK_STORM_SEEDS=N runs seeds 1 to N
+/// instead, for a longer search (each seed takes about a second).
 /// </summary>
 [Collection(GameStaticsCollection.Name)]
 public sealed class ScreenStormTests(ITestOutputHelper output)
@@ -15,8 +17,8 @@ public sealed class ScreenStormTests(ITestOutputHelper output)
     {
         get
         {
-            int count = int.TryParse(Environment.GetEnvironmentVariable("KARSK_STORM_SEEDS"), out int n) && n > 0 ? n : 8;
-            return new TheoryData<int>(Enumerable.Range(1, count));
+            if (int.TryParse(Environment.GetEnvironmentVariable("KARSK_STORM_SEEDS"), out int n) && n > 0) return new TheoryData<int>(Enumerable.Range(1, n));
+            return new TheoryData<int>(1, 2, 3, 6, 10, 17, 18, 38);
         }
     }
 
