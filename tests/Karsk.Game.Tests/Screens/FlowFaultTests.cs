@@ -126,11 +126,12 @@ public sealed class FlowFaultTests
         host.TapWhenUsable(Exit(host));
         Assert.Equal(1, host.Played.Count - clicks);
         host.RunFor(0.3);
-        // The way back: the loading overlay comes over everything.
-        Assert.True(host.UI.m_LoadinOverlay.IsActive);
-        Assert.Contains("LOADING", host.VisibleTexts());
         // A rocket or mine already on its way still ends the tank while the screens go.
         host.Game.PlayerController!.SetDamage(1);
+        host.RunFor(0.6);
+        // The way back goes on under the loading overlay.
+        Assert.True(host.UI.m_LoadinOverlay.IsActive);
+        Assert.Contains("LOADING", host.VisibleTexts());
 
         host.RunUntil(() => host.CanUse(host.UI.m_StartButton), limit: 6);
         host.RunFor(2.5);
