@@ -88,7 +88,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine($"{Program.ProgramName}: could not open a window");
+            Terminal.Error($"{Program.ProgramName}: could not open a window");
             Environment.Exit(ExitCodes.NoDisplay);
         }
         _windowOpen = true;
@@ -158,7 +158,7 @@ internal sealed class GameWindow : IDisposable
                 if (problem != null)
                 {
                     Raylib.EndDrawing();
-                    Console.Error.WriteLine($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {problem}");
+                    Terminal.Error($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {problem}");
                     _startup.Exiting(audio);
                     return ExitCodes.Failure;
                 }
