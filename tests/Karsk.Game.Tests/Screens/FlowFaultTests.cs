@@ -108,6 +108,16 @@ public sealed class FlowFaultTests
                 break;
         }
 
+        // A panel that was still opening, or opened at the game over, is folded on the way into the next game, which
+        // then starts and runs (it is not held by a panel nobody left open on purpose).
+        if (way is "still opening when start is pressed" or "opened at the game over, then repeat")
+        {
+            int starts = host.StartTimes.Count;
+            host.RunUntil(() => host.StartTimes.Count > starts);
+            Assert.False(ui.IsSettingsOpen);
+            Assert.True(RunningUnpaused(host));
+        }
+
         // From here on, whenever a game runs the panel is out of sight.
         for (int frame = 0; frame < 5 * 60; frame++)
         {
@@ -204,6 +214,22 @@ public sealed class FlowFaultTests
         Assert.False(host.UI.IsSettingsOpen);
         Assert.True(host.Game.IsPause);
         Assert.Equal(2, host.Played.Count - clicks);
+    }
+
+    [Fact]
+    public void AfterAResumeThePauseButtonPausesAgain()
+    {
+        using var host = new ScreensHost();
+        host.StartFirstGame();
+        for (int round = 0; round < 2; round++)
+        {
+            host.TapWhenUsable(host.UI.m_PauseButton);
+            Assert.True(host.Game.IsPause);
+            host.TapWhenUsable(host.UI.m_PauseButton);
+            host.RunFor(0.6);
+            Assert.False(host.Game.IsPause);
+            Assert.Equal(1f, host.App.Clock.TimeScale);
+        }
     }
 
     [Fact]
