@@ -8,7 +8,6 @@ namespace Karsk.Game.Tests.Screens;
 /// Ways through the real screens that once left them locked, raced a sequence of one state into another, or crashed:
 /// each is played as a player would, at 60 frames a second.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class FlowFaultTests
 {
     private static Button Exit(ScreensHost host) => host.UI.m_ExitButtonRect.GetComponent<Button>()!;

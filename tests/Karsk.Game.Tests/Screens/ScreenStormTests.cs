@@ -8,7 +8,6 @@ namespace Karsk.Game.Tests.Screens;
 /// game started under it, a game behind the panel, a silent menu, two crashes). KARSK_STORM_SEEDS=N runs seeds 1 to N
 /// instead, for a longer search (each seed takes about a second).
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class ScreenStormTests(ITestOutputHelper output)
 {
     private const double SecondsPerSeed = 300;
