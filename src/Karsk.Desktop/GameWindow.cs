@@ -25,6 +25,9 @@ internal sealed class GameWindow : IDisposable
     /// <summary>How long the window must keep its size and place before they are stored (not every frame of a drag).</summary>
     private const double PlacementSettleSeconds = 1.0;
 
+    /// <summary>Real seconds of the loop before the code warm-up starts: the menu's start button has faded in by then.</summary>
+    private const double WarmupDelaySeconds = 2.0;
+
     private readonly DesktopOptions _options;
     private readonly SettingsAssets _settings;
     private readonly Log _log;
@@ -50,6 +53,7 @@ internal sealed class GameWindow : IDisposable
     private double _placementChangedAt = -1;
     private bool _placed;
     private bool _vsync;
+    private readonly FrameReport _frameReport = new();
     private bool _windowOpen;
     private bool _disposed;
 
@@ -69,15 +73,20 @@ internal sealed class GameWindow : IDisposable
     public int Run()
     {
         RaylibLog.Target = _log;
+        StartupReport.Mark("display checked, data folder and log taken");
         OpenWindow();
+        StartupReport.Mark("window open");
         InstallPointerEvents(_log);
+        StartupReport.Mark("pointer events hooked");
         _scene = new SceneRenderer();
         var font = UiFont.Load();
         _widgets = new WidgetRenderer(font);
         _keys = new KeysOverlay(font);
+        StartupReport.Mark("renderers and font loaded");
         if (_replay != null) StartReplay(_replay);
         else StartLive();
         ShowWindow(_app!);
+        StartupReport.Mark("app made, store and sound output open");
         return Loop(_scene, _widgets, new InputBridge());
     }
 
@@ -127,8 +136,10 @@ internal sealed class GameWindow : IDisposable
     {
         RaylibLog.Install();
         // Opened hidden, so that it appears only once it has its size and place on the screen it is on.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow;
-        _vsync = _options.Fps != 0;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // Edge smoothing by the window's 4x multisampling; the rendering benchmark can turn it off to see its cost.
+        if (!_frameReport.WithoutMultisampling) flags |= ConfigFlags.Msaa4xHint;
+        _vsync = FpsOption != 0;
         if (_vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         RaylibLog.BeginWindowCreation();
@@ -183,7 +194,10 @@ internal sealed class GameWindow : IDisposable
     private static string RefreshText(int rate) =>
         rate > 0 ? rate + " Hz" : $"not reported (taken as {FramePacer.FallbackRefreshRate} Hz)";
 
-    private bool Uncapped(App app) => FramePacer.TargetRate(app.Preferences.FrameCap, _options.Fps, 60, false, false, true, false) == 0;
+    private bool Uncapped(App app) => FramePacer.TargetRate(app.Preferences.FrameCap, FpsOption, 60, false, false, true, false) == 0;
+
+    /// <summary>--fps, or no limit while the rendering benchmark's frame report runs.</summary>
+    private int? FpsOption => _frameReport.Uncapped ? 0 : _options.Fps;
 
     private static void InstallPointerEvents(Log log)
     {
@@ -193,13 +207,18 @@ internal sealed class GameWindow : IDisposable
 
     private int Loop(SceneRenderer scene, WidgetRenderer widgets, InputBridge input)
     {
+        // A run that ends by itself ends on the game's own clock (and a screenshot run steps a fixed 1/60 s a frame),
+        // so that a busy machine gives the same picture, only later; the wall clock only stops a run that falls far behind.
         double? runSeconds = _options.RunSeconds;
-        var clock = Stopwatch.StartNew();
+        double? frameTime = _options.FrameTime;
+        double? wallCap = _options.WallClockCap;
+        var wall = Stopwatch.StartNew();
         long frames = 0;
+        bool warming = false;
         var first = _app!;
         // The windowed size and place, also when it opens in fullscreen.
         _log.Write($"window: {_placement.Width}x{_placement.Height} at {_placement.X},{_placement.Y} open{(first.Preferences.Fullscreen && _placed ? ", fullscreen" : "")}; " +
-                   $"frame cap {Preferences.FrameCapName(first.Preferences.FrameCap)}{(_options.Fps is int fps ? $" (--fps {fps})" : "")}, vsync {(_vsync ? "asked" : "off")}");
+                   $"frame cap {Preferences.FrameCapName(first.Preferences.FrameCap)}{(FpsOption is int fps ? $" (--fps {fps})" : "")}, vsync {(_vsync ? "asked" : "off")}");
         long last = Stopwatch.GetTimestamp();
         double lastInput = 0;
         string lastScene = "";
@@ -235,7 +254,8 @@ internal sealed class GameWindow : IDisposable
                 app.Device.SetFocus(focused && !minimised);
                 input.Feed(app.Input, app.ScreenSize.Y);
 
-                app.Tick(frameSeconds);
+                app.Tick(frameTime ?? frameSeconds);
+                if (frames == 0) StartupReport.Mark("first frame's tick (the first scene built)");
                 if (app.Device.QuitRequested) break;
                 WindowKeys(app, input);
                 _events?.Watch();
@@ -249,39 +269,74 @@ internal sealed class GameWindow : IDisposable
             scene.Draw(app);
             widgets.Draw(app);
             _keys!.Draw(app, _stats, frameSeconds);
+            if (frames == 0) StartupReport.Mark("first frame drawn");
             frames++;
-            bool ending = runSeconds.HasValue && frames >= MinFramesBeforeEnd && clock.Elapsed.TotalSeconds >= runSeconds.Value;
-            if (ending && _options.ScreenshotPath != null && !ScreenCapture.SavePng(_options.ScreenshotPath, out string error))
+            var end = RunEnd(app, frames, runSeconds, wallCap, wall.Elapsed.TotalSeconds);
+            if (end != RunEnding.None && _options.ScreenshotPath != null)
             {
-                Raylib.EndDrawing();
-                Terminal.Error($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {error}");
-                return ExitCodes.Failure;
+                string? problem = end switch
+                {
+                    RunEnding.NotReached => $"the screen '{_options.Show}' was not reached in {runSeconds:0.#} s of play",
+                    RunEnding.WallClock => $"{runSeconds:0.#} s of play took more than {wallCap:0} s; the machine is too busy for a true picture",
+                    _ => ScreenCapture.SavePng(_options.ScreenshotPath, out string error) ? null : error,
+                };
+                if (problem != null)
+                {
+                    Raylib.EndDrawing();
+                    Terminal.Error($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {problem}");
+                    _startup.Exiting(_audio);
+                    return ExitCodes.Failure;
+                }
+                _log.Write($"screenshot: {_options.ScreenshotPath} after {app.Clock.RealTime:0.00} s of play, {frames} frames");
+            }
+            else if (end == RunEnding.WallClock)
+            {
+                _log.Warning($"the run was stopped by the wall clock after {wallCap:0} s, before its {runSeconds:0.#} s of play");
             }
             Raylib.EndDrawing();
             long drawn = Stopwatch.GetTimestamp();
-            _startup.FrameShown(_audio);
+            // Compiled in the background once the first screen has settled, so the first shot, duel or game over
+            // do not wait for the compiler; not sooner, where it slowed the start and the menu's first fades.
+            if (!warming && wall.Elapsed.TotalSeconds >= WarmupDelaySeconds)
+            {
+                warming = true;
+                CodeWarmup.Start([.. CodeWarmup.EngineAssemblies, typeof(GameController).Assembly, typeof(GameContent).Assembly, typeof(GameWindow).Assembly]);
+            }
+            _startup.FrameShown(_audio, app);
+            bool ending = end != RunEnding.None;
+            if (_frameReport.FrameShown()) ending = true;
             if (ending) break;
 
             if (_stats.Add(frameSeconds, (simulated - start) / (double)Stopwatch.Frequency, (drawn - simulated) / (double)Stopwatch.Frequency) is string summary)
             {
                 _log.Write(summary);
             }
-            if (app.Playback == null) KeepPlacement(app, clock.Elapsed.TotalSeconds);
-            if (app.Input.HasActivity) lastInput = clock.Elapsed.TotalSeconds;
+            if (app.Playback == null) KeepPlacement(app, wall.Elapsed.TotalSeconds);
+            if (app.Input.HasActivity) lastInput = wall.Elapsed.TotalSeconds;
             string sceneName = app.Scenes.Active.Name;
             if (sceneName != lastScene)
             {
                 lastScene = sceneName;
-                lastInput = clock.Elapsed.TotalSeconds;
+                lastInput = wall.Elapsed.TotalSeconds;
             }
-            bool idleInMenu = sceneName == MenuScene.Name && clock.Elapsed.TotalSeconds - lastInput >= FramePacer.IdleSeconds;
-            int rate = FramePacer.TargetRate(app.Preferences.FrameCap, _options.Fps, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()),
+            bool idleInMenu = sceneName == MenuScene.Name && wall.Elapsed.TotalSeconds - lastInput >= FramePacer.IdleSeconds;
+            int rate = FramePacer.TargetRate(app.Preferences.FrameCap, FpsOption, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()),
                 app.Clock.TimeScale == 0f, idleInMenu, focused, minimised);
             _pacer.Wait(rate);
         }
         if (_app != null && _app.Playback == null) SavePlacement(_app);
         _startup.Exiting(_audio);
         return exitCode;
+    }
+
+    // Once the first scene has been drawn: the --show screen reached, the run's play time up, or the wall-clock cap.
+    private RunEnding RunEnd(App app, long frames, double? runSeconds, double? wallCap, double wallSeconds)
+    {
+        if (runSeconds == null || frames < MinFramesBeforeEnd) return RunEnding.None;
+        if (_options.ShotWhenReached && ScreenTour.Reached(app, _options.Show!)) return RunEnding.Reached;
+        if (app.Clock.RealTime >= runSeconds.Value) return _options.ShotWhenReached ? RunEnding.NotReached : RunEnding.Time;
+        if (wallCap != null && wallSeconds >= wallCap.Value) return RunEnding.WallClock;
+        return RunEnding.None;
     }
 
     /// <summary>
