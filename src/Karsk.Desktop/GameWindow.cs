@@ -21,6 +21,9 @@ internal sealed class GameWindow : IDisposable
 
     private const int FallbackRefreshRate = 60;
 
+    /// <summary>Real seconds of the loop before the code warm-up starts: the menu's start button has faded in by then.</summary>
+    private const double WarmupDelaySeconds = 2.0;
+
     private readonly DesktopOptions _options;
     private readonly SettingsAssets _settings;
     private readonly Log _log;
@@ -38,6 +41,7 @@ internal sealed class GameWindow : IDisposable
     private WidgetRenderer? _widgets;
     private AudioOutput? _audio;
     private readonly StartupReport _startup = new();
+    private readonly FrameReport _frameReport = new();
     private bool _windowOpen;
     private bool _disposed;
 
@@ -57,12 +61,17 @@ internal sealed class GameWindow : IDisposable
     public int Run()
     {
         RaylibLog.Target = _log;
+        StartupReport.Mark("display checked, data folder and log taken");
         OpenWindow();
+        StartupReport.Mark("window open");
         InstallPointerEvents(_log);
+        StartupReport.Mark("pointer events hooked");
         _scene = new SceneRenderer();
         _widgets = new WidgetRenderer(UiFont.Load());
+        StartupReport.Mark("renderers and font loaded");
         if (_replay != null) StartReplay(_replay);
         else StartLive();
+        StartupReport.Mark("app made, store and sound output open");
         return Loop(_scene, _widgets, new InputBridge());
     }
 
@@ -109,12 +118,15 @@ internal sealed class GameWindow : IDisposable
     private void OpenWindow()
     {
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Edge smoothing by the window's 4x multisampling; the rendering benchmark can turn it off to see its cost.
+        if (!_frameReport.WithoutMultisampling) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         RaylibLog.BeginWindowCreation();
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine($"{Program.ProgramName}: could not open a window");
+            Terminal.Error($"{Program.ProgramName}: could not open a window");
             Environment.Exit(ExitCodes.NoDisplay);
         }
         _windowOpen = true;
@@ -126,7 +138,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // Vsync paces the loop where the driver honours it; the target rate covers drivers that do not.
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(rate > 0 ? rate : FallbackRefreshRate);
+        Raylib.SetTargetFPS(_frameReport.Uncapped ? 0 : rate > 0 ? rate : FallbackRefreshRate);
     }
 
     private static void InstallPointerEvents(Log log)
@@ -140,6 +152,7 @@ internal sealed class GameWindow : IDisposable
         double? runSeconds = _options.RunSeconds;
         var clock = Stopwatch.StartNew();
         long frames = 0;
+        bool warming = false;
         _log.Write($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open");
         int exitCode = ExitCodes.Ok;
         while (true)
@@ -168,6 +181,7 @@ internal sealed class GameWindow : IDisposable
                 input.Feed(app.Input, app.ScreenSize.Y);
 
                 app.Tick(Raylib.GetFrameTime());
+                if (frames == 0) StartupReport.Mark("first frame's tick (the first scene built)");
                 if (app.Device.QuitRequested) break;
                 if (app.WatchRequested is string watch) Watch(watch);
             }
@@ -177,16 +191,25 @@ internal sealed class GameWindow : IDisposable
             Raylib.BeginDrawing();
             scene.Draw(app);
             widgets.Draw(app);
+            if (frames == 0) StartupReport.Mark("first frame drawn");
             frames++;
             bool ending = runSeconds.HasValue && frames >= MinFramesBeforeEnd && clock.Elapsed.TotalSeconds >= runSeconds.Value;
             if (ending && _options.ScreenshotPath != null && !ScreenCapture.SavePng(_options.ScreenshotPath, out string error))
             {
                 Raylib.EndDrawing();
-                Console.Error.WriteLine($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {error}");
+                Terminal.Error($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {error}");
                 return ExitCodes.Failure;
             }
             Raylib.EndDrawing();
-            _startup.FrameShown(_audio);
+            // Compiled in the background once the first screen has settled, so the first shot, duel or game over
+            // do not wait for the compiler; not sooner, where it slowed the start and the menu's first fades.
+            if (!warming && clock.Elapsed.TotalSeconds >= WarmupDelaySeconds)
+            {
+                warming = true;
+                CodeWarmup.Start([.. CodeWarmup.EngineAssemblies, typeof(GameController).Assembly, typeof(GameContent).Assembly, typeof(GameWindow).Assembly]);
+            }
+            _startup.FrameShown(_audio, app);
+            if (_frameReport.FrameShown()) ending = true;
             if (ending) break;
         }
         _startup.Exiting(_audio);

@@ -67,7 +67,8 @@ public sealed class LeaderboardScreen : Component
         {
             Text(c, "LocalTitle", Top, new Vector2(0, -350), new Vector2(860, 44), "ON THIS MACHINE", 36, s_gold);
         }
-        Text(c, "Player", Top, new Vector2(0, -300), new Vector2(860, 44), "Signed in as " + service.PlayerName, 38, s_faint);
+        var player = Text(c, "Player", Top, new Vector2(0, -300), new Vector2(860, 44), "Signed in as " + TextFitting.OneLine(service.PlayerName), 38, s_faint);
+        player.Overflow = TextOverflow.Ellipsis;
         if (entries.Count == 0)
         {
             Text(c, "Empty", online != null ? Top : Centre, online != null ? new Vector2(0, -440) : new Vector2(0, 100), new Vector2(860, 60), "No scores yet: play a game!", 52, s_faint);
@@ -79,10 +80,12 @@ public sealed class LeaderboardScreen : Component
             var row = Image(c, "Row" + i, Top, new Vector2(0, y), new Vector2(880, 84), i % 2 == 0 ? s_row : s_card, cornerRadius: 20);
             var color = i == 0 ? s_gold : s_ink;
             var r = row.SceneObject;
-            Text(r, "Rank", Centre, new Vector2(-370, 0), new Vector2(100, 60), (i + 1).ToString(CultureInfo.InvariantCulture), 46, color);
-            Text(r, "Name", Centre, new Vector2(-130, 0), new Vector2(340, 60), Shorten(e.PlayerName, NameLength), 44, color, TextAlign.Left);
-            Text(r, "Score", Centre, new Vector2(90, 0), new Vector2(200, 60), e.Score.ToString(CultureInfo.InvariantCulture), 46, color, TextAlign.Right);
-            Text(r, "Date", Centre, new Vector2(320, 0), new Vector2(220, 60), e.DateUtc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), 36, s_faint, TextAlign.Right);
+            // Columns side by side with gaps between them; whatever a row holds (a name of any length or with line
+            // breaks, a score of 19 digits) stays on one line inside its own column.
+            Text(r, "Rank", Centre, new Vector2(-385, 0), new Vector2(70, 60), (i + 1).ToString(CultureInfo.InvariantCulture), 46, color).Overflow = TextOverflow.Shrink;
+            Text(r, "Name", Centre, new Vector2(-170, 0), new Vector2(340, 60), TextFitting.OneLine(e.PlayerName), 44, color, TextAlign.Left).Overflow = TextOverflow.Ellipsis;
+            Text(r, "Score", Centre, new Vector2(115, 0), new Vector2(210, 60), e.Score.ToString(CultureInfo.InvariantCulture), 46, color, TextAlign.Right).Overflow = TextOverflow.Shrink;
+            Text(r, "Date", Centre, new Vector2(330, 0), new Vector2(200, 60), e.DateUtc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), 36, s_faint, TextAlign.Right).Overflow = TextOverflow.Shrink;
         }
 
         var screen = root.AddComponent<LeaderboardScreen>();
@@ -93,7 +96,9 @@ public sealed class LeaderboardScreen : Component
             screen._online = online;
             Text(c, "OnlineTitle", Top, new Vector2(0, -900), new Vector2(860, 44), "ONLINE: " + Shorten(online.ServerName, 28), 36, s_gold);
             screen.OnlineStatusText = Text(c, "OnlineStatus", Top, new Vector2(0, -945), new Vector2(880, 40), "", 32, s_faint);
+            screen.OnlineStatusText.Overflow = TextOverflow.Shrink;
             screen.OnlineRunsText = Text(c, "OnlineRuns", Top, new Vector2(0, -1345), new Vector2(880, 36), "", 30, s_faint);
+            screen.OnlineRunsText.Overflow = TextOverflow.Shrink;
             online.RequestBoard();
             screen.ShowOnline();
         }
@@ -144,10 +149,11 @@ public sealed class LeaderboardScreen : Component
             row.RaycastTarget = false;
             var color = mine ? s_gold : s_ink;
             var r = row.SceneObject;
-            Text(r, "Rank", Centre, new Vector2(-370, 0), new Vector2(100, 56), e.Rank.ToString(CultureInfo.InvariantCulture), 42, color);
-            Text(r, "Name", Centre, new Vector2(-130, 0), new Vector2(340, 56), Shorten(e.PlayerName, NameLength), 40, color, TextAlign.Left);
-            Text(r, "Score", Centre, new Vector2(90, 0), new Vector2(200, 56), e.Score.ToString(CultureInfo.InvariantCulture), 42, color, TextAlign.Right);
-            Text(r, "Date", Centre, new Vector2(320, 0), new Vector2(220, 56), e.DateUtc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), 32, s_faint, TextAlign.Right);
+            // The local rows' columns; a rank or score of many digits shrinks, a long name ends in an ellipsis.
+            Text(r, "Rank", Centre, new Vector2(-385, 0), new Vector2(70, 56), e.Rank.ToString(CultureInfo.InvariantCulture), 42, color).Overflow = TextOverflow.Shrink;
+            Text(r, "Name", Centre, new Vector2(-170, 0), new Vector2(340, 56), TextFitting.OneLine(e.PlayerName), 40, color, TextAlign.Left).Overflow = TextOverflow.Ellipsis;
+            Text(r, "Score", Centre, new Vector2(115, 0), new Vector2(210, 56), e.Score.ToString(CultureInfo.InvariantCulture), 42, color, TextAlign.Right).Overflow = TextOverflow.Shrink;
+            Text(r, "Date", Centre, new Vector2(330, 0), new Vector2(200, 56), e.DateUtc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), 32, s_faint, TextAlign.Right).Overflow = TextOverflow.Shrink;
         }
     }
 
@@ -186,7 +192,7 @@ public sealed class LeaderboardScreen : Component
         OnClose();
     }
 
-    /// <summary>Names are clipped to this many characters, so any name fits its column.</summary>
+    /// <summary>Names in the online status line are clipped to this many characters (the rows ellipsize by width).</summary>
     internal const int NameLength = 12;
 
     internal static string Shorten(string text, int max) => text.Length <= max ? text : text[..(max - 1)] + ".";
