@@ -87,6 +87,7 @@ internal sealed class GameWindow : IDisposable
             ScreenSize = WindowSize(),
             Log = _log,
             Services = start.Services(),
+            Server = _options.Server,
             RecordAs = ReplayIdentity.Origin(start, GameContent.DataDirectory),
         }), start);
     }
