@@ -134,10 +134,11 @@ public static class ReplayBench
             Replay? cut = null;
             int game = 0;
             double began = 0;
+            // A window's frames: about 60 Hz, never two alike to the bit (as a real clock gives them), a slow one now and then.
+            var jitter = new Random(seed);
             for (int frame = 0; cut == null && app.Clock.RealTime < 3600; frame++)
             {
-                // A window's frames: about 60 Hz, never two quite alike, a slower one now and then.
-                app.Tick(frame % 151 == 0 ? 0.0342f : (float)(0.01645 + (frame * 7919 % 29) * 0.00002));
+                app.Tick(frame % 151 == 0 ? 0.0342f : (float)(1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.002));
                 if (keeper.Games != game)
                 {
                     game = keeper.Games;

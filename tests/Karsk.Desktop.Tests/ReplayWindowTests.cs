@@ -47,6 +47,45 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(watch, ReplayShelf.FolderName)));
     }
 
+    [Fact]
+    public void The_leaderboard_screen_plays_the_record_game_and_then_a_new_game_starts()
+    {
+        // A screen of our own, with xdotool's real X events.
+        using var server = PrivateXServer.Start("-screen", "0", "1280x1024x24");
+        using var game = RunningGame.Start(Path.Combine(_folder, "board"), ["--size", "540x960", "--autoplay", "--show", "leaderboard"], server.Display);
+        game.WaitUntilPlaying();
+        string window = Xdotool.GameWindow(server.Display);
+
+        // Three games, then the pilot opens the board; the record game's replay is kept by then.
+        WaitFor(game, "pilot: taps LeaderButton");
+        Thread.Sleep(1500);
+        // The watch button: bottom left of the board's card (960 x 1560 in the middle of the canvas, scaled by 0.5).
+        Xdotool.Run(server.Display, "mousemove", "--window", window, "--sync", "120", "815");
+        Xdotool.Run(server.Display, "click", "1");
+
+        WaitFor(game, "replay: back to the game");
+        // After it, a live game of this folder again: its menu's start is pressed once more.
+        WaitFor(game, "widgets: StartButton pressed", after: "replay: back to the game");
+        game.Signal(RunningGame.SigTerm);
+        Assert.True(game.WaitForExit() == ExitCodes.Terminated, game.ToString());
+        string log = game.Log;
+        Assert.Contains("widgets: WatchButton pressed", log);
+        Assert.Matches(@"replay: game \d+ reproduced: score \d+", log);
+    }
+
+    private static void WaitFor(RunningGame game, string line, string? after = null)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            string log = game.Log;
+            int from = after == null ? 0 : log.IndexOf(after, StringComparison.Ordinal);
+            if (from >= 0 && log.IndexOf(line, from, StringComparison.Ordinal) >= 0) return;
+            if (waited.Elapsed > TimeSpan.FromSeconds(200)) Assert.Fail($"No '{line}' in time.\n{game}");
+            Thread.Sleep(200);
+        }
+    }
+
     public static TheoryData<string, string> BadReplays => new()
     {
         { "missing", "cannot be read" },
