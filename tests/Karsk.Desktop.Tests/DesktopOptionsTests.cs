@@ -74,6 +74,10 @@ public class DesktopOptionsTests
     [InlineData("--data-dir needs a value", "--data-dir", "")]
     [InlineData("--autoplay takes no value", "--autoplay=yes")]
     [InlineData("--help takes no value", "--help=1")]
+    [InlineData("--replay needs a value", "--replay")]
+    [InlineData("--replay plays a run as it was recorded", "--replay", "game.krpl", "--autoplay")]
+    [InlineData("--replay plays a run as it was recorded", "--seed", "3", "--replay", "game.krpl")]
+    [InlineData("--replay plays a run as it was recorded", "--replay", "game.krpl", "--duel")]
     public void Bad_command_lines_fail_with_one_clear_line(string message, params string[] args)
     {
         var e = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args));
