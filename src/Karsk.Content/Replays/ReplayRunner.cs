@@ -12,7 +12,7 @@ namespace Karsk.Content.Replays;
 /// ReplayResult result = ReplayRunner.Run(replay);  // ReplayException: another build or content
 /// if (result.Reproduced &amp;&amp; result.Ended) rank(result.Score);
 /// </code>
-/// One run at a time per process for now: the game's event bus and pool are still process-wide.
+/// Thread-safe: each re-simulation is a run (an <see cref="App"/>) of its own, so several go side by side on several threads.
 /// </summary>
 public static class ReplayRunner
 {

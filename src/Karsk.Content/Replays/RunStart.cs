@@ -43,14 +43,13 @@ public sealed record RunStart
     public MobileServicesOptions Services() => new() { AdvertsAvailable = Adverts, AdvertTips = GameTips.All };
 
     /// <summary>
-    /// Registers the scenes, puts in the pilot and the replay keeper, and loads the first scene. The run starts on an
-    /// empty event bus (the bus is process-wide: a run before it in the process leaves nothing on it).
+    /// Registers the scenes, puts in the pilot and the replay keeper, and loads the first scene. The run has an event
+    /// bus of its own, so nothing of another run reaches it.
     /// </summary>
     public ReplayKeeper Install(App app, SettingsAssets settings)
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(settings);
-        Events.Clear();
         if (Direct)
         {
             DirectStart.Register(app.Scenes, settings, Location, Autoplay, Duel);

@@ -11,6 +11,11 @@ public sealed class App : IDisposable
     // Flows with the logical call (like a thread-local for the desktop's single main thread), so that a test's
     // objects find the test's own run even when the test runner moves it between threads.
     private static readonly AsyncLocal<App?> s_current = new();
+    private static int s_localSlots;
+
+    private object?[] _locals = [];
+    private readonly object _localsLock = new();
+    private uint _effectSeed = 0x2545F491;
 
     private readonly PerFrameList _frame = new(after: false);
     private readonly PerFrameList _afterFrame = new(after: true);
@@ -144,6 +149,45 @@ public sealed class App : IDisposable
     {
         ObjectsCreated++;
         ObjectCreated?.Invoke(obj);
+    }
+
+    internal static int AllocateLocalSlot() => Interlocked.Increment(ref s_localSlots) - 1;
+
+    internal T GetLocal<T>(int slot, Func<T> create) where T : class
+    {
+        var locals = Volatile.Read(ref _locals);
+        if ((uint)slot < (uint)locals.Length && locals[slot] is T value) return value;
+        return MakeLocal(slot, create);
+    }
+
+    private T MakeLocal<T>(int slot, Func<T> create) where T : class
+    {
+        lock (_localsLock)
+        {
+            if ((uint)slot < (uint)_locals.Length && _locals[slot] is T made) return made;
+            // Made before the slot is stored: making it may reach other run-locals (and grow the table) first.
+            var value = create();
+            var locals = _locals;
+            if (slot >= locals.Length)
+            {
+                var grown = new object?[Math.Max(slot + 1, Math.Max(8, locals.Length * 2))];
+                Array.Copy(locals, grown, locals.Length);
+                locals = grown;
+            }
+            locals[slot] = value;
+            Volatile.Write(ref _locals, locals);
+            return value;
+        }
+    }
+
+    /// <summary>
+    /// The seed of the next particle effect that starts: drawn from this run alone, so what a run shows does not hang
+    /// on what other runs in the process did before it or beside it.
+    /// </summary>
+    internal uint NextEffectSeed()
+    {
+        _effectSeed += 0x6D2B79F5;
+        return _effectSeed | 1u;
     }
 
     /// <summary>How far game time has run past the last physics step, as a fraction of a step (for smooth drawing).</summary>

@@ -9,7 +9,6 @@ namespace Karsk.Game.Tests.Replays;
 /// A settings list left empty by a designer: refused at load with one line naming file and field, or, where the game
 /// needs none of it, a game that plays on (no pooled copies made ahead, no sounds).
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class EmptyListTests : IDisposable
 {
     private readonly TempDirectory _dir = new();
@@ -66,7 +65,6 @@ public sealed class EmptyListTests : IDisposable
         Assert.True(told == null, $"{file} with {list} empty loaded; expected '{told}'");
 
         // Three minutes of autoplay on it, restarts included: nothing throws, the record is kept.
-        Events.Clear();
         var log = new Log();
         using (var app = new App(new AppOptions { DataDirectory = Path.Combine(_dir.Path, "save"), Seed = 4, Log = log }))
         {

@@ -23,7 +23,6 @@ internal static class ReplayRecording
     /// <summary>Runs until <paramref name="games"/> games have ended (or <paramref name="maxSeconds"/> of real time); the shelf's replays, best first.</summary>
     public static List<Replay> Record(string dataDirectory, RunStart start, Func<int, double> frameTime, int games, double maxSeconds, int seed = 5)
     {
-        Events.Clear();
         var settings = Settings();
         List<Replay> kept;
         using (var app = new App(new AppOptions

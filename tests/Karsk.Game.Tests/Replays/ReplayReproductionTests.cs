@@ -5,7 +5,6 @@ using Karsk.Platform;
 namespace Karsk.Game.Tests.Replays;
 
 /// <summary>A recorded game re-simulated headless is the same game: score, location, duels, its end, every second's poses.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class ReplayReproductionTests : IDisposable
 {
     private readonly TempDirectory _directory = new();

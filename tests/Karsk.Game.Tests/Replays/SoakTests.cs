@@ -11,7 +11,7 @@ namespace Karsk.Game.Tests.Replays;
 /// Nothing may throw, and from the first minutes on every return to the menu finds the same: the same handlers on the
 /// event bus, the same pool, the same number of objects in the scenes, and no more managed memory.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
+[Collection(AloneCollection.Name)]
 public sealed class SoakTests : IDisposable
 {
     private const int FINGER = 55;
@@ -125,20 +125,21 @@ public sealed class SoakTests : IDisposable
 
     private static Sample Take(App app) => new(
         app.Clock.RealTime / 60,
-        Handlers(),
+        Handlers(app),
         Shots(),
         CountTree(PoolManager.PoolObjectsContainer),
         Count(app.Scenes.Active) + Count(app.Scenes.Persistent),
         GC.GetTotalMemory(forceFullCollection: true));
 
-    /// <summary>Every handler on the bus, by event and the type of its target.</summary>
-    private static string Handlers()
+    /// <summary>Every handler on the run's bus, by event and the type of its target.</summary>
+    private static string Handlers(App app)
     {
+        var buses = (RunLocal<EventBus>)typeof(Events).GetField("s_buses", BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null)!;
+        var bus = buses.Of(app);
         var lines = new List<string>();
-        foreach (var field in typeof(Events).GetFields(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public))
+        foreach (var field in typeof(EventBus).GetFields(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (!typeof(Delegate).IsAssignableFrom(field.FieldType)) continue;
-            var handlers = ((Delegate?)field.GetValue(null))?.GetInvocationList() ?? [];
+            var handlers = ((Delegate?)field.GetValue(bus))?.GetInvocationList() ?? [];
             lines.Add($"{field.Name}: {string.Join(", ", handlers.Select(h => h.Target?.GetType().Name ?? h.Method.DeclaringType?.Name))}");
         }
         Assert.NotEmpty(lines);
