@@ -13,15 +13,24 @@ public sealed class DesktopOptions
     /// <summary>How long a screenshot run lasts when no --quit-after is given.</summary>
     public const double DefaultScreenshotSeconds = 1.0;
 
+    /// <summary>How long a <c>--show SCREEN --screenshot</c> run may play before the screen counts as not reached.</summary>
+    public const double DefaultShowLimitSeconds = 300.0;
+
+    /// <summary>A run that ends by itself steps the game this much per frame when it takes a screenshot.</summary>
+    public const double FixedFrameTime = 1.0 / 60.0;
+
     public static readonly string Usage =
         """
         Usage: Karsk [options]
           --size WxH             window size in pixels (default 540x960)
           --data-dir DIR         folder for saved data (default: the user's data folder)
           --seed N               seed of the game's random numbers (default: from the clock)
-          --screenshot PATH      write a PNG of the frame when the run ends, then quit
-                                 (after --quit-after seconds, default 1)
-          --quit-after SECONDS   quit after this many seconds of real time
+          --screenshot PATH      write a PNG of the frame when the run ends, then quit (after
+                                 --quit-after seconds, default 1; with --show, when the screen is
+                                 reached); the game is stepped 1/60 s a frame, so the same
+                                 command gives the same picture on a busy machine
+          --quit-after SECONDS   quit after this many seconds of the game's own clock (a wall-clock
+                                 cap of 3 times as long plus 30 s stops a run that falls behind)
           --autoplay             let the autopilot play, from the menu: it presses start, plays,
                                  and presses repeat after each game over
           --no-adverts           never show an interstitial advert
@@ -51,7 +60,7 @@ public sealed class DesktopOptions
     /// <summary>Absolute path of the PNG to write, if any.</summary>
     public string? ScreenshotPath { get; private set; }
 
-    /// <summary>Real seconds after which the run ends; none = run until closed.</summary>
+    /// <summary>Seconds of the game's own clock after which the run ends; none = run until closed.</summary>
     public double? QuitAfter { get; private set; }
 
     public bool Autoplay { get; private set; }
@@ -81,8 +90,20 @@ public sealed class DesktopOptions
     /// <summary>Every log line goes to the terminal, not only warnings and errors.</summary>
     public bool Verbose { get; private set; }
 
-    /// <summary>When the run ends by itself: --quit-after, or the default length of a screenshot run.</summary>
-    public double? RunSeconds => QuitAfter ?? (ScreenshotPath != null ? DefaultScreenshotSeconds : null);
+    /// <summary>
+    /// Seconds of the game's clock after which the run ends by itself: --quit-after, or the default length of a
+    /// screenshot run. A <c>--show --screenshot</c> run ends when its screen is reached, and this is then its limit.
+    /// </summary>
+    public double? RunSeconds => QuitAfter ?? (ScreenshotPath == null ? null : ShotWhenReached ? DefaultShowLimitSeconds : DefaultScreenshotSeconds);
+
+    /// <summary>The screenshot is taken on the frame the <c>--show</c> screen is reached.</summary>
+    public bool ShotWhenReached => Show != null && ScreenshotPath != null;
+
+    /// <summary>The game's step per frame, or null for the real frame time: screenshot runs step a fixed 1/60 s.</summary>
+    public double? FrameTime => ScreenshotPath != null ? FixedFrameTime : null;
+
+    /// <summary>Wall-clock seconds after which a run that ends by itself is stopped even if its game time has not come.</summary>
+    public double? WallClockCap => RunSeconds is double s ? 3 * s + 30 : null;
 
     /// <summary>Parses the arguments; a bad one throws <see cref="DesktopOptionsException"/> with a one-line message.</summary>
     public static DesktopOptions Parse(string[] args)

@@ -29,6 +29,8 @@ public class DesktopOptionsTests
         // A screenshot run ends by itself even without --quit-after.
         { ["--screenshot", "out/shot.png"], new Expected(Screenshot: Path.GetFullPath("out/shot.png"), RunSeconds: DesktopOptions.DefaultScreenshotSeconds) },
         { ["--screenshot", "/tmp/a.PNG", "--quit-after", "3"], new Expected(Screenshot: "/tmp/a.PNG", QuitAfter: 3, RunSeconds: 3) },
+        // With --show the picture waits for the screen; the run's seconds are then only its limit.
+        { ["--show", "pause", "--screenshot", "/tmp/p.png"], new Expected(Screenshot: "/tmp/p.png", RunSeconds: DesktopOptions.DefaultShowLimitSeconds) },
         { ["--autoplay"], new Expected(Autoplay: true) },
         { ["--help"], new Expected(Help: true) },
         { ["-h"], new Expected(Help: true) },

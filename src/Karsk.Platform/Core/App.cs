@@ -151,6 +151,9 @@ public sealed class App : IDisposable
         ObjectCreated?.Invoke(obj);
     }
 
+    /// <summary>Set to have each <see cref="Tick"/> record where its time and allocation went (benchmarks, profiling).</summary>
+    public FramePhases? Phases { get; set; }
+
     internal static int AllocateLocalSlot() => Interlocked.Increment(ref s_localSlots) - 1;
 
     internal T GetLocal<T>(int slot, Func<T> create) where T : class
@@ -198,25 +201,38 @@ public sealed class App : IDisposable
     {
         if (Playback != null && !_fromReplay) throw new InvalidOperationException("A replayed run moves on only through its Playback.");
         s_current.Value = this;
+        var phases = Phases;
+        phases?.Begin();
         Recorder?.BeginFrame(realSeconds);
         Clock.Advance(realSeconds);
         Input.BeginFrame();
         Widgets.ProcessPointer();
         Scenes.ProcessLoads();
+        phases?.End(FramePhases.Input);
         StepPhysics();
-        _frame.Run();
+        phases?.End(FramePhases.Physics);
+        _frame.Run(phases);
+        phases?.End(FramePhases.Frame);
         Routines.Update();
+        phases?.End(FramePhases.Routines);
         DelayedCalls.Update();
+        phases?.End(FramePhases.DelayedCalls);
         Tweens.Update();
+        phases?.End(FramePhases.Tweens);
         // Uncapped real time: a service answers after wall-clock seconds, whatever the frame cap or the pause.
         Services.Update(realSeconds >= 0 ? realSeconds : 0);
-        _afterFrame.Run();
+        phases?.End(FramePhases.Services);
+        _afterFrame.Run(phases);
+        phases?.End(FramePhases.AfterFrame);
         FlushDestroyed();
+        phases?.End(FramePhases.Destroy);
         // Settings written during the frame reach the disk at its end: a crash or a closed window loses nothing.
         if (Store.HasUnsavedChanges) Store.Flush();
+        phases?.End(FramePhases.Store);
         // Last, so a sound started anywhere in this frame is heard from the start of this frame's block of sound.
         // Real time: sound runs on through the pause.
         Mixer.Advance(Clock.RealDeltaTime);
+        phases?.End(FramePhases.Mixer);
         if (Recorder != null || Playback != null) TakePoseChecksum();
         Recorder?.EndFrame();
     }
