@@ -205,6 +205,11 @@ public sealed class DesktopOptions
                         : $"unexpected argument '{arg}' (see --help)");
             }
         }
+        // A replay starts its run as it was recorded; options that start a run another way would be ignored.
+        if (o.ReplayPath != null && (o.Autoplay || o.Show != null || o.DirectStart || o.Seed.HasValue || o.NoAdverts))
+        {
+            throw new DesktopOptionsException("--replay plays a run as it was recorded: it takes no --autoplay, --show, --location, --duel, --seed or --no-adverts");
+        }
         return o;
     }
 

@@ -79,7 +79,7 @@ internal sealed class GameWindow : IDisposable
     private void StartLive()
     {
         var start = ScreenTour.StartOf(_options);
-        SwitchTo(new App(new AppOptions
+        SwitchTo(() => new App(new AppOptions
         {
             DataDirectory = _dataDirectory,
             KeepNothingReason = _keepNothingReason,
@@ -100,16 +100,18 @@ internal sealed class GameWindow : IDisposable
         if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(width, height);
         _log.Write($"replay: playing game {replay.Claim.Game} of a run of {replay.Seconds:0.0} s ({replay.FrameCount} frames), recorded score {replay.Claim.Score}");
         _replayEndedAt = -1;
-        SwitchTo(new App(new AppOptions { Playback = replay, Log = _log, Services = start.Services() }), start);
+        SwitchTo(() => new App(new AppOptions { Playback = replay, Log = _log, Services = start.Services() }), start);
     }
 
-    private void SwitchTo(App app, RunStart start)
+    /// <summary>Ends the run there is (the new one must be made after: a run ending leaves no current run behind it).</summary>
+    private void SwitchTo(Func<App> make, RunStart start)
     {
         if (_app != null)
         {
             _app.Dispose();
             _audio?.Dispose();
         }
+        var app = make();
         _app = app;
         _keeper = start.Install(app, _settings);
         _audio = AudioOutput.Open(app.Mixer, _log);

@@ -79,6 +79,10 @@ public class DesktopOptionsTests
     [InlineData("--server: 'board.example.org' is not an http:// or https:// address", "--server", "board.example.org")]
     [InlineData("--server: the server's address takes no user", "--server", "http://me:secret@127.0.0.1:5080")]
     [InlineData("--server needs a value", "--server")]
+    [InlineData("--replay needs a value", "--replay")]
+    [InlineData("--replay plays a run as it was recorded", "--replay", "game.krpl", "--autoplay")]
+    [InlineData("--replay plays a run as it was recorded", "--seed", "3", "--replay", "game.krpl")]
+    [InlineData("--replay plays a run as it was recorded", "--replay", "game.krpl", "--duel")]
     public void Bad_command_lines_fail_with_one_clear_line(string message, params string[] args)
     {
         var e = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args));
