@@ -1,4 +1,5 @@
 using System.Globalization;
+using Karsk.Platform;
 
 namespace Karsk.Desktop;
 
@@ -44,6 +45,8 @@ public sealed class DesktopOptions
                                  the enemy tank in
           --replay FILE          play a replay back in the window (a .krpl of the data folder's replays
                                  folder, where the best games are kept); it ends at the end of its game
+          --server URL           the online board's server (kept for later runs; "off" forgets it):
+                                 a game that raises your best is sent to it and ranked once replayed
           --verbose              print every line of the log, not only warnings and errors
           --version              print the version and stop
           --help                 show this help
@@ -91,6 +94,9 @@ public sealed class DesktopOptions
 
     /// <summary>Absolute path of the replay to play back instead of a game, if any.</summary>
     public string? ReplayPath { get; private set; }
+
+    /// <summary>The online board's server named on the command line ("off": none), if any; checked when parsed.</summary>
+    public string? Server { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -192,6 +198,14 @@ public sealed class DesktopOptions
                     }
                     o.ScreenshotPath = Path.GetFullPath(path);
                     break;
+                case "--server":
+                    string server = Value(args, ref i, name, inline, "an http:// or https:// address, or off");
+                    if (!OnlineBoard.IsOff(server) && !OnlineBoard.TryParseServer(server, out _, out string? why))
+                    {
+                        throw new DesktopOptionsException($"--server: {why}");
+                    }
+                    o.Server = server;
+                    break;
                 case "--replay":
                     o.ReplayPath = Path.GetFullPath(Value(args, ref i, name, inline, "the path of a replay file"));
                     break;
@@ -203,6 +217,11 @@ public sealed class DesktopOptions
                         ? $"unknown option '{arg}' (see --help)"
                         : $"unexpected argument '{arg}' (see --help)");
             }
+        }
+        // A replay starts its run as it was recorded; options that start a run another way would be ignored.
+        if (o.ReplayPath != null && (o.Autoplay || o.Show != null || o.DirectStart || o.Seed.HasValue || o.NoAdverts))
+        {
+            throw new DesktopOptionsException("--replay plays a run as it was recorded: it takes no --autoplay, --show, --location, --duel, --seed or --no-adverts");
         }
         return o;
     }

@@ -94,7 +94,7 @@ internal sealed class GameWindow : IDisposable
     private void StartLive()
     {
         var start = ScreenTour.StartOf(_options);
-        SwitchTo(new App(new AppOptions
+        SwitchTo(() => new App(new AppOptions
         {
             DataDirectory = _dataDirectory,
             KeepNothingReason = _keepNothingReason,
@@ -102,6 +102,7 @@ internal sealed class GameWindow : IDisposable
             ScreenSize = WindowSize(),
             Log = _log,
             Services = start.Services(),
+            Server = _options.Server,
             RecordAs = ReplayIdentity.Origin(start, GameContent.DataDirectory),
         }), start);
     }
@@ -114,16 +115,18 @@ internal sealed class GameWindow : IDisposable
         if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(width, height);
         _log.Write($"replay: playing game {replay.Claim.Game} of a run of {replay.Seconds:0.0} s ({replay.FrameCount} frames), recorded score {replay.Claim.Score}");
         _replayEndedAt = -1;
-        SwitchTo(new App(new AppOptions { Playback = replay, Log = _log, Services = start.Services() }), start);
+        SwitchTo(() => new App(new AppOptions { Playback = replay, Log = _log, Services = start.Services() }), start);
     }
 
-    private void SwitchTo(App app, RunStart start)
+    /// <summary>Ends the run there is (the new one must be made after: a run ending leaves no current run behind it).</summary>
+    private void SwitchTo(Func<App> make, RunStart start)
     {
         if (_app != null)
         {
             _app.Dispose();
             _audio?.Dispose();
         }
+        var app = make();
         _app = app;
         _events = GameEventLog.Install(app);
         app.Input.Gamepad.ConnectionChanged += (connected, name) =>

@@ -79,6 +79,13 @@ public class DesktopOptionsTests
     [InlineData("--data-dir needs a value", "--data-dir", "")]
     [InlineData("--autoplay takes no value", "--autoplay=yes")]
     [InlineData("--help takes no value", "--help=1")]
+    [InlineData("--server: 'board.example.org' is not an http:// or https:// address", "--server", "board.example.org")]
+    [InlineData("--server: the server's address takes no user", "--server", "http://me:secret@127.0.0.1:5080")]
+    [InlineData("--server needs a value", "--server")]
+    [InlineData("--replay needs a value", "--replay")]
+    [InlineData("--replay plays a run as it was recorded", "--replay", "game.krpl", "--autoplay")]
+    [InlineData("--replay plays a run as it was recorded", "--seed", "3", "--replay", "game.krpl")]
+    [InlineData("--replay plays a run as it was recorded", "--replay", "game.krpl", "--duel")]
     public void Bad_command_lines_fail_with_one_clear_line(string message, params string[] args)
     {
         var e = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args));
@@ -94,5 +101,13 @@ public class DesktopOptionsTests
     {
         var o = DesktopOptions.Parse(args);
         Assert.Equal((fps, sizeGiven), (o.Fps, o.SizeGiven));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080")]
+    [InlineData("off")]
+    public void The_server_option_takes_an_address_or_off(string server)
+    {
+        Assert.Equal(server, DesktopOptions.Parse(["--server", server]).Server);
     }
 }
