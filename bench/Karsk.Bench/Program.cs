@@ -43,7 +43,7 @@ public static class Program
                 Console.Error.WriteLine("  window startup --game PATH --bare PATH [--runs N] [--session S] | window render --game PATH [--frames N] [--runs N] | window input --game PATH [--runs N]  (under xvfb-run) start-up and memory beside a bare window; frame rates uncapped");
                 Console.Error.WriteLine("  movement [--seconds N] [--fps 30,60,144] [--seeds 1,4,5]  the autopilot's longest line change, jump and order wait after a landing, per frame rate and seed");
                 Console.Error.WriteLine("  sidebyside [--seconds N] [--threads 1,2,4,8] [--replays]  seeded autoplay runs (or recorded player games) side by side on threads: simulated s per real s, bit-identical to each run alone");
-                Console.Error.WriteLine("  replay FILE...      re-simulates replays headless on one core: reproduced or not, simulated seconds per real second");
+                Console.Error.WriteLine("  replay FILE...      re-simulates replays headless on one core: reproduced or not, simulated seconds per real second (--without-autopilot: a player's cost)");
                 Console.Error.WriteLine("  replay --game-minutes N [--seed N] [--out FILE]  records autoplay until a game lasts N minutes, then its size and re-simulation");
                 Console.Error.WriteLine("  server [--replays N] [--clients N] [--seconds N] [--workers 1,2,4,8]  load test of the online board on loopback over a throwaway PostgreSQL");
                 Console.Error.WriteLine("  synth [--wav DIR]   sound synthesis at start-up and mixer cost; --wav also writes every clip");

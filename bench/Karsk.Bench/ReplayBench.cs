@@ -21,6 +21,7 @@ public static class ReplayBench
         double gameMinutes = 0;
         int seed = 1;
         string? output = null;
+        bool withoutAutopilot = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -29,13 +30,16 @@ public static class ReplayBench
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out seed):
                     i++;
                     break;
+                case "--without-autopilot":
+                    withoutAutopilot = true;
+                    break;
                 case "--out" when i + 1 < args.Length:
                     output = args[++i];
                     break;
                 default:
                     if (args[i].StartsWith('-'))
                     {
-                        Console.Error.WriteLine($"replay: unknown option '{args[i]}' (FILE..., --game-minutes N, --seed N, --out FILE)");
+                        Console.Error.WriteLine($"replay: unknown option '{args[i]}' (FILE..., --game-minutes N, --seed N, --out FILE, --without-autopilot)");
                         return 2;
                     }
                     files.Add(args[i]);
@@ -82,7 +86,7 @@ public static class ReplayBench
             var clock = Stopwatch.StartNew();
             try
             {
-                result = ReplayRunner.Run(replay);
+                result = withoutAutopilot ? WithoutAutopilot(replay) : ReplayRunner.Run(replay);
             }
             catch (ReplayException e)
             {
@@ -99,6 +103,17 @@ public static class ReplayBench
             if (!result.Reproduced) Console.WriteLine($"  found {result.Found}; recorded {result.Claimed}");
         }
         return all ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The run without the autopilot's component, whose input is in the replay anyway: what a verifier pays for a
+    /// player's game, which never has it. Whether the run still reproduces shows that the pilot's look-ahead changes nothing.
+    /// </summary>
+    private static ReplayResult WithoutAutopilot(Replay replay)
+    {
+        replay.CheckMadeBy(ReplayIdentity.Build, ReplayIdentity.ContentHash(GameContent.DataDirectory));
+        var settings = GameContent.LoadSettings(GameContent.DataDirectory, new DictionaryClipSource(SoundLibrary.Unmade()));
+        return ReplayRunner.Run(replay, settings, RunStart.Parse(replay.Origin.Start) with { Autoplay = false });
     }
 
     /// <summary>The verifier's cost is per core: the whole run stays on one.</summary>
@@ -134,10 +149,11 @@ public static class ReplayBench
             Replay? cut = null;
             int game = 0;
             double began = 0;
+            // A window's frames: about 60 Hz, never two alike to the bit (as a real clock gives them), a slow one now and then.
+            var jitter = new Random(seed);
             for (int frame = 0; cut == null && app.Clock.RealTime < 3600; frame++)
             {
-                // A window's frames: about 60 Hz, never two quite alike, a slower one now and then.
-                app.Tick(frame % 151 == 0 ? 0.0342f : (float)(0.01645 + (frame * 7919 % 29) * 0.00002));
+                app.Tick(frame % 151 == 0 ? 0.0342f : (float)(1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.002));
                 if (keeper.Games != game)
                 {
                     game = keeper.Games;

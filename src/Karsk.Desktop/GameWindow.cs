@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
+using Karsk;
 using Karsk.Content;
 using Karsk.Content.Replays;
+using Karsk.Content.Scenes;
 using Karsk.Content.Settings;
 using Karsk.Platform;
 using Raylib_cs;
@@ -19,7 +22,8 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Frames drawn before a timed run may end, so that the first scene has loaded and been drawn.</summary>
     private const int MinFramesBeforeEnd = 3;
 
-    private const int FallbackRefreshRate = 60;
+    /// <summary>How long the window must keep its size and place before they are stored (not every frame of a drag).</summary>
+    private const double PlacementSettleSeconds = 1.0;
 
     /// <summary>Real seconds of the loop before the code warm-up starts: the menu's start button has faded in by then.</summary>
     private const double WarmupDelaySeconds = 2.0;
@@ -41,6 +45,14 @@ internal sealed class GameWindow : IDisposable
     private WidgetRenderer? _widgets;
     private AudioOutput? _audio;
     private readonly StartupReport _startup = new();
+    private readonly FramePacer _pacer = new();
+    private readonly FrameStats _stats = new();
+    private KeysOverlay? _keys;
+    private GameEventLog? _events;
+    private WindowPlacement _placement;
+    private double _placementChangedAt = -1;
+    private bool _placed;
+    private bool _vsync;
     private readonly FrameReport _frameReport = new();
     private bool _windowOpen;
     private bool _disposed;
@@ -67,10 +79,13 @@ internal sealed class GameWindow : IDisposable
         InstallPointerEvents(_log);
         StartupReport.Mark("pointer events hooked");
         _scene = new SceneRenderer();
-        _widgets = new WidgetRenderer(UiFont.Load());
+        var font = UiFont.Load();
+        _widgets = new WidgetRenderer(font);
+        _keys = new KeysOverlay(font);
         StartupReport.Mark("renderers and font loaded");
         if (_replay != null) StartReplay(_replay);
         else StartLive();
+        ShowWindow(_app!);
         StartupReport.Mark("app made, store and sound output open");
         return Loop(_scene, _widgets, new InputBridge());
     }
@@ -79,7 +94,7 @@ internal sealed class GameWindow : IDisposable
     private void StartLive()
     {
         var start = ScreenTour.StartOf(_options);
-        SwitchTo(new App(new AppOptions
+        SwitchTo(() => new App(new AppOptions
         {
             DataDirectory = _dataDirectory,
             KeepNothingReason = _keepNothingReason,
@@ -87,6 +102,7 @@ internal sealed class GameWindow : IDisposable
             ScreenSize = WindowSize(),
             Log = _log,
             Services = start.Services(),
+            Server = _options.Server,
             RecordAs = ReplayIdentity.Origin(start, GameContent.DataDirectory),
         }), start);
     }
@@ -99,17 +115,22 @@ internal sealed class GameWindow : IDisposable
         if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(width, height);
         _log.Write($"replay: playing game {replay.Claim.Game} of a run of {replay.Seconds:0.0} s ({replay.FrameCount} frames), recorded score {replay.Claim.Score}");
         _replayEndedAt = -1;
-        SwitchTo(new App(new AppOptions { Playback = replay, Log = _log, Services = start.Services() }), start);
+        SwitchTo(() => new App(new AppOptions { Playback = replay, Log = _log, Services = start.Services() }), start);
     }
 
-    private void SwitchTo(App app, RunStart start)
+    /// <summary>Ends the run there is (the new one must be made after: a run ending leaves no current run behind it).</summary>
+    private void SwitchTo(Func<App> make, RunStart start)
     {
         if (_app != null)
         {
             _app.Dispose();
             _audio?.Dispose();
         }
+        var app = make();
         _app = app;
+        _events = GameEventLog.Install(app);
+        app.Input.Gamepad.ConnectionChanged += (connected, name) =>
+            _log.Write(connected ? $"input: gamepad \"{name}\" plugged in" : $"input: gamepad \"{name}\" unplugged");
         _keeper = start.Install(app, _settings);
         _audio = AudioOutput.Open(app.Mixer, _log);
     }
@@ -117,9 +138,12 @@ internal sealed class GameWindow : IDisposable
     private void OpenWindow()
     {
         RaylibLog.Install();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Opened hidden, so that it appears only once it has its size and place on the screen it is on.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         // Edge smoothing by the window's 4x multisampling; the rendering benchmark can turn it off to see its cost.
         if (!_frameReport.WithoutMultisampling) flags |= ConfigFlags.Msaa4xHint;
+        _vsync = FpsOption != 0;
+        if (_vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         RaylibLog.BeginWindowCreation();
         Raylib.InitWindow(_options.Width, _options.Height, Title);
@@ -135,10 +159,48 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(DesktopOptions.MinSide, DesktopOptions.MinSide);
         // Escape is the game's back key (it quits from every screen), not raylib's built-in close key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        // Vsync paces the loop where the driver honours it; the target rate covers drivers that do not.
-        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(_frameReport.Uncapped ? 0 : rate > 0 ? rate : FallbackRefreshRate);
+        // Paced by vsync and FramePacer, never by raylib's own wait, which ends in a spin.
+        Raylib.SetTargetFPS(0);
+        WindowIcon.Apply();
     }
+
+    /// <summary>
+    /// Sizes and places the hidden window (from the live game's store: where it was last time, else fitted to the
+    /// screen; a replay keeps the size it was recorded at, centred) and shows it.
+    /// </summary>
+    private void ShowWindow(App app)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var area = MonitorWorkArea.Of(monitor);
+        if (app.Playback != null)
+        {
+            _placement = WindowPlacement.Centred(area, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        else
+        {
+            _placement = WindowPlacement.Choose(area, app.Store, _options.SizeGiven ? (_options.Width, _options.Height) : null);
+            Raylib.SetWindowSize(_placement.Width, _placement.Height);
+        }
+        Raylib.SetWindowPosition(_placement.X, _placement.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        _placed = app.Playback == null;
+        if (_placed && app.Preferences.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        app.ScreenSize = WindowSize();
+
+        foreach (string line in RaylibLog.GlInfo) _log.Write("graphics: " + line);
+        _log.Write(string.Format(CultureInfo.InvariantCulture,
+            "monitor {0} \"{1}\": {2}x{3}, work area {4}x{5} at {6},{7}, refresh {8}",
+            monitor, Raylib.GetMonitorName_(monitor), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor),
+            area.Width, area.Height, area.X, area.Y, RefreshText(Raylib.GetMonitorRefreshRate(monitor))));
+    }
+
+    private static string RefreshText(int rate) =>
+        rate > 0 ? rate + " Hz" : $"not reported (taken as {FramePacer.FallbackRefreshRate} Hz)";
+
+    private bool Uncapped(App app) => FramePacer.TargetRate(app.Preferences.FrameCap, FpsOption, 60, false, false, true, false) == 0;
+
+    /// <summary>--fps, or no limit while the rendering benchmark's frame report runs.</summary>
+    private int? FpsOption => _frameReport.Uncapped ? 0 : _options.Fps;
 
     private static void InstallPointerEvents(Log log)
     {
@@ -148,11 +210,22 @@ internal sealed class GameWindow : IDisposable
 
     private int Loop(SceneRenderer scene, WidgetRenderer widgets, InputBridge input)
     {
+        // A run that ends by itself ends on the game's own clock (and a screenshot run steps a fixed 1/60 s a frame),
+        // so that a busy machine gives the same picture, only later; the wall clock only stops a run that falls far behind.
         double? runSeconds = _options.RunSeconds;
-        var clock = Stopwatch.StartNew();
+        double? frameTime = _options.FrameTime;
+        double? wallCap = _options.WallClockCap;
+        var wall = Stopwatch.StartNew();
         long frames = 0;
         bool warming = false;
-        _log.Write($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open");
+        var first = _app!;
+        // The windowed size and place, also when it opens in fullscreen.
+        _log.Write($"window: {_placement.Width}x{_placement.Height} at {_placement.X},{_placement.Y} open{(first.Preferences.Fullscreen && _placed ? ", fullscreen" : "")}; " +
+                   $"frame cap {Preferences.FrameCapName(first.Preferences.FrameCap)}{(FpsOption is int fps ? $" (--fps {fps})" : "")}, vsync {(_vsync ? "asked" : "off")}");
+        long last = Stopwatch.GetTimestamp();
+        double lastInput = 0;
+        string lastScene = "";
+        bool focused = true, minimised = false;
         int exitCode = ExitCodes.Ok;
         while (true)
         {
@@ -165,6 +238,9 @@ internal sealed class GameWindow : IDisposable
             }
 
             var app = _app!;
+            long start = Stopwatch.GetTimestamp();
+            double frameSeconds = (start - last) / (double)Stopwatch.Frequency;
+            last = start;
             if (app.Playback != null)
             {
                 if (!PlayReplayFrame(app)) break;
@@ -176,43 +252,94 @@ internal sealed class GameWindow : IDisposable
                 if (app.Device.QuitRequested) break;
                 if (Raylib.IsWindowResized()) app.ScreenSize = WindowSize();
                 // A game in play pauses itself when the window loses focus or is minimised.
-                app.Device.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+                focused = Raylib.IsWindowFocused();
+                minimised = Raylib.IsWindowMinimized();
+                app.Device.SetFocus(focused && !minimised);
                 input.Feed(app.Input, app.ScreenSize.Y);
 
-                app.Tick(Raylib.GetFrameTime());
+                app.Tick(frameTime ?? frameSeconds);
                 if (frames == 0) StartupReport.Mark("first frame's tick (the first scene built)");
                 if (app.Device.QuitRequested) break;
+                WindowKeys(app, input);
+                _events?.Watch();
                 if (app.WatchRequested is string watch) Watch(watch);
             }
             app = _app!;
             _audio!.Pump();
+            long simulated = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
             scene.Draw(app);
             widgets.Draw(app);
+            _keys!.Draw(app, _stats, frameSeconds);
             if (frames == 0) StartupReport.Mark("first frame drawn");
             frames++;
-            bool ending = runSeconds.HasValue && frames >= MinFramesBeforeEnd && clock.Elapsed.TotalSeconds >= runSeconds.Value;
-            if (ending && _options.ScreenshotPath != null && !ScreenCapture.SavePng(_options.ScreenshotPath, out string error))
+            var end = RunEnd(app, frames, runSeconds, wallCap, wall.Elapsed.TotalSeconds);
+            if (end != RunEnding.None && _options.ScreenshotPath != null)
             {
-                Raylib.EndDrawing();
-                Terminal.Error($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {error}");
-                return ExitCodes.Failure;
+                string? problem = end switch
+                {
+                    RunEnding.NotReached => $"the screen '{_options.Show}' was not reached in {runSeconds:0.#} s of play",
+                    RunEnding.WallClock => $"{runSeconds:0.#} s of play took more than {wallCap:0} s; the machine is too busy for a true picture",
+                    _ => ScreenCapture.SavePng(_options.ScreenshotPath, out string error) ? null : error,
+                };
+                if (problem != null)
+                {
+                    Raylib.EndDrawing();
+                    Terminal.Error($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {problem}");
+                    _startup.Exiting(_audio);
+                    return ExitCodes.Failure;
+                }
+                _log.Write($"screenshot: {_options.ScreenshotPath} after {app.Clock.RealTime:0.00} s of play, {frames} frames");
+            }
+            else if (end == RunEnding.WallClock)
+            {
+                _log.Warning($"the run was stopped by the wall clock after {wallCap:0} s, before its {runSeconds:0.#} s of play");
             }
             Raylib.EndDrawing();
+            long drawn = Stopwatch.GetTimestamp();
             // Compiled in the background once the first screen has settled, so the first shot, duel or game over
             // do not wait for the compiler; not sooner, where it slowed the start and the menu's first fades.
-            if (!warming && clock.Elapsed.TotalSeconds >= WarmupDelaySeconds)
+            if (!warming && wall.Elapsed.TotalSeconds >= WarmupDelaySeconds)
             {
                 warming = true;
                 CodeWarmup.Start([.. CodeWarmup.EngineAssemblies, typeof(GameController).Assembly, typeof(GameContent).Assembly, typeof(GameWindow).Assembly]);
             }
             _startup.FrameShown(_audio, app);
+            bool ending = end != RunEnding.None;
             if (_frameReport.FrameShown()) ending = true;
             if (ending) break;
+
+            if (_stats.Add(frameSeconds, (simulated - start) / (double)Stopwatch.Frequency, (drawn - simulated) / (double)Stopwatch.Frequency) is string summary)
+            {
+                _log.Write(summary);
+            }
+            if (app.Playback == null) KeepPlacement(app, wall.Elapsed.TotalSeconds);
+            if (app.Input.HasActivity) lastInput = wall.Elapsed.TotalSeconds;
+            string sceneName = app.Scenes.Active.Name;
+            if (sceneName != lastScene)
+            {
+                lastScene = sceneName;
+                lastInput = wall.Elapsed.TotalSeconds;
+            }
+            bool idleInMenu = sceneName == MenuScene.Name && wall.Elapsed.TotalSeconds - lastInput >= FramePacer.IdleSeconds;
+            int rate = FramePacer.TargetRate(app.Preferences.FrameCap, FpsOption, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()),
+                app.Clock.TimeScale == 0f, idleInMenu, focused, minimised);
+            _pacer.Wait(rate);
         }
+        if (_app != null && _app.Playback == null) SavePlacement(_app);
         _startup.Exiting(_audio);
         return exitCode;
+    }
+
+    // Once the first scene has been drawn: the --show screen reached, the run's play time up, or the wall-clock cap.
+    private RunEnding RunEnd(App app, long frames, double? runSeconds, double? wallCap, double wallSeconds)
+    {
+        if (runSeconds == null || frames < MinFramesBeforeEnd) return RunEnding.None;
+        if (_options.ShotWhenReached && ScreenTour.Reached(app, _options.Show!)) return RunEnding.Reached;
+        if (app.Clock.RealTime >= runSeconds.Value) return _options.ShotWhenReached ? RunEnding.NotReached : RunEnding.Time;
+        if (wallCap != null && wallSeconds >= wallCap.Value) return RunEnding.WallClock;
+        return RunEnding.None;
     }
 
     /// <summary>
@@ -273,6 +400,63 @@ internal sealed class GameWindow : IDisposable
             return;
         }
         StartReplay(replay);
+    }
+
+    // The window's own keys: fullscreen (its bound key, F11 by default, or Alt+Enter), the frame-time overlay, and
+    // the frame cap and fullscreen choices of the settings page, applied when they change.
+    private void WindowKeys(App app, InputBridge input)
+    {
+        var prefs = app.Preferences;
+        if (app.Input.GetActionDown(InputAction.Fullscreen) || input.AltEnterPressed) prefs.Fullscreen = !prefs.Fullscreen;
+        if (app.Input.GetActionDown(InputAction.Overlay)) _keys!.ShowFrameTimes = !_keys.ShowFrameTimes;
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (prefs.Fullscreen != borderless)
+        {
+            if (!borderless) SavePlacement(app);
+            // Borderless on the monitor the window is on; raylib puts the window back where it was afterwards.
+            Raylib.ToggleBorderlessWindowed();
+            app.ScreenSize = WindowSize();
+            _log.Write(prefs.Fullscreen ? "window: fullscreen" : "window: windowed");
+        }
+        bool vsync = !Uncapped(app);
+        if (vsync != _vsync)
+        {
+            _vsync = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    // The windowed size and place are stored once they have stayed put for a moment, and at the end.
+    private void KeepPlacement(App app, double now)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
+        var current = CurrentPlacement();
+        if (current != _placement)
+        {
+            _placement = current;
+            _placementChangedAt = now;
+            return;
+        }
+        if (_placementChangedAt >= 0 && now - _placementChangedAt >= PlacementSettleSeconds)
+        {
+            _placementChangedAt = -1;
+            _placement.Save(app.Store);
+        }
+    }
+
+    private void SavePlacement(App app)
+    {
+        if (!_windowOpen) return;
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized()) _placement = CurrentPlacement();
+        _placement.Save(app.Store);
+        if (app.Store.HasUnsavedChanges) app.Store.Flush();
+    }
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        var pos = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private static Vector2 WindowSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

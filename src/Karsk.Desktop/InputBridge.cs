@@ -5,16 +5,19 @@ using Raylib_cs;
 namespace Karsk.Desktop;
 
 /// <summary>
-/// Feeds the window's mouse, touches and keys to the game's input once per frame. The mouse is finger 0; real touch
-/// points, where the platform has them, replace it. Positions are turned from raylib's y-down into the game's y-up.
+/// Feeds the window's mouse, touches, keys and first gamepad to the game's input once per frame. The mouse is finger
+/// 0; real touch points, where the platform has them, replace it. Positions are turned from raylib's y-down into the
+/// game's y-up. Keys go in as key codes (raylib's are the same numbers) and the game's bindings make actions of them;
+/// Alt+Enter is the fullscreen toggle beside its bound key, and is not also an Enter.
 /// </summary>
 internal sealed class InputBridge
 {
     private const int MaxTouches = 10;
     private const int LeftButton = 0;
 
-    private readonly bool[] _keyWasDown;
-    private readonly bool[] _keyIsDown;
+    private const int Gamepad = 0;
+
+    private readonly List<int> _released = new();
     private readonly int[] _touchIds = new int[MaxTouches];
     private readonly Vector2[] _touchPositions = new Vector2[MaxTouches];
     private readonly int[] _nextIds = new int[MaxTouches];
@@ -25,13 +28,8 @@ internal sealed class InputBridge
     private Vector2 _cursor = Raylib.GetMousePosition();
     private bool _wasFocused = true;
 
-    public InputBridge()
-    {
-        int keys = 0;
-        foreach (Key k in Enum.GetValues<Key>()) keys = Math.Max(keys, (int)k + 1);
-        _keyWasDown = new bool[keys];
-        _keyIsDown = new bool[keys];
-    }
+    /// <summary>Alt+Enter was pressed since the last frame.</summary>
+    public bool AltEnterPressed { get; private set; }
 
     public void Feed(InputState input, float windowHeight)
     {
@@ -49,6 +47,7 @@ internal sealed class InputBridge
         if (Raylib.GetTouchPointCount() > 0 || _touchCount > 0) FeedTouches(input, windowHeight);
         else FeedMouse(input, windowHeight);
         FeedKeys(input);
+        FeedGamepad(input);
     }
 
     private void FeedMouse(InputState input, float windowHeight)
@@ -118,29 +117,49 @@ internal sealed class InputBridge
 
     private void FeedKeys(InputState input)
     {
-        Array.Clear(_keyIsDown);
-        var bindings = KeyBindings.All;
-        for (int i = 0; i < bindings.Length; i++)
+        AltEnterPressed = false;
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // Every press is in raylib's queue, also one released again inside the frame.
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
         {
-            if (Raylib.IsKeyDown(bindings[i].Keyboard)) _keyIsDown[(int)bindings[i].Game] = true;
+            if (alt && (code == (int)KeyboardKey.Enter || code == (int)KeyboardKey.KpEnter))
+            {
+                AltEnterPressed = true;
+                continue;
+            }
+            if (input.IsKeyCodeHeld(code)) continue;
+            input.ReportKeyCode(code, true);
+            if (!Raylib.IsKeyDown((KeyboardKey)code)) input.ReportKeyCode(code, false);
         }
 
-        // A tap shorter than a frame is never seen as held, but it is in raylib's queue of pressed keys.
-        int queued;
-        while ((queued = Raylib.GetKeyPressed()) != 0)
+        _released.Clear();
+        foreach (int held in input.HeldKeyCodes)
         {
-            Key game = KeyBindings.GameKeyOf((KeyboardKey)queued);
-            if (game == Key.None || _keyIsDown[(int)game] || _keyWasDown[(int)game]) continue;
-            input.ReportKey(game, true);
-            input.ReportKey(game, false);
+            if (!Raylib.IsKeyDown((KeyboardKey)held)) _released.Add(held);
         }
+        for (int i = 0; i < _released.Count; i++) input.ReportKeyCode(_released[i], false);
+    }
 
-        for (int k = 1; k < _keyIsDown.Length; k++)
+    private static void FeedGamepad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(Gamepad))
         {
-            if (_keyIsDown[k] == _keyWasDown[k]) continue;
-            input.ReportKey((Key)k, _keyIsDown[k]);
+            if (input.Gamepad.Connected) input.ReportGamepad(default);
+            return;
         }
-        Array.Copy(_keyIsDown, _keyWasDown, _keyIsDown.Length);
+        var buttons = GamepadButtons.None;
+        if (Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceLeft)) buttons |= GamepadButtons.DpadLeft;
+        if (Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceRight)) buttons |= GamepadButtons.DpadRight;
+        if (Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceUp)) buttons |= GamepadButtons.DpadUp;
+        if (Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.LeftFaceDown)) buttons |= GamepadButtons.DpadDown;
+        if (Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceDown)) buttons |= GamepadButtons.A;
+        if (Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.RightFaceRight)) buttons |= GamepadButtons.B;
+        if (Raylib.IsGamepadButtonDown(Gamepad, GamepadButton.MiddleRight)) buttons |= GamepadButtons.Start;
+        // raylib's stick y grows downward; the game's grows upward.
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY));
+        string name = input.Gamepad.Connected ? input.Gamepad.Name : Raylib.GetGamepadName_(Gamepad);
+        input.ReportGamepad(new GamepadState(true, name, buttons, stick));
     }
 
     private static Vector2 YUp(Vector2 raylibPosition, float windowHeight) => new(raylibPosition.X, windowHeight - raylibPosition.Y);

@@ -11,7 +11,11 @@ namespace Karsk.Desktop;
 internal static unsafe class RaylibLog
 {
     private static readonly List<string> s_heldBack = new();
+    private static readonly List<string> s_glInfo = new();
     private static bool s_creatingWindow;
+
+    /// <summary>raylib's description of the GL device (vendor, renderer, version, GLSL), as it opened the window.</summary>
+    public static IReadOnlyList<string> GlInfo => s_glInfo;
 
     /// <summary>The run's log, once there is one: raylib's lines then reach the log file as well.</summary>
     public static Karsk.Platform.Log? Target { get; set; }
@@ -26,12 +30,15 @@ internal static unsafe class RaylibLog
     {
         s_heldBack.Clear();
         s_creatingWindow = true;
+        // Its information lines name the GL device; they are kept for the log, and the level goes back afterwards.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
     }
 
     /// <summary>The window is up: what was held back is written out after all.</summary>
     public static void EndWindowCreation()
     {
         s_creatingWindow = false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         for (int i = 0; i < s_heldBack.Count; i++) Write(s_heldBack[i]);
         s_heldBack.Clear();
     }
@@ -46,6 +53,16 @@ internal static unsafe class RaylibLog
             string cause = fatalError ? message : LastGlfwError() ?? message;
             Terminal.Error($"{Program.ProgramName}: could not open a window ({cause})");
             Environment.Exit(ExitCodes.NoDisplay);
+        }
+        if (level < (int)TraceLogLevel.Warning)
+        {
+            string line = message.Trim();
+            if (line.StartsWith("> Vendor:", StringComparison.Ordinal) || line.StartsWith("> Renderer:", StringComparison.Ordinal)
+                || line.StartsWith("> Version:", StringComparison.Ordinal) || line.StartsWith("> GLSL:", StringComparison.Ordinal))
+            {
+                s_glInfo.Add(string.Join(' ', line[2..].Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+            }
+            return;
         }
         if (s_creatingWindow) s_heldBack.Add(message);
         else Write(message);

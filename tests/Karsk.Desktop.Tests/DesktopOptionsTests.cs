@@ -29,6 +29,8 @@ public class DesktopOptionsTests
         // A screenshot run ends by itself even without --quit-after.
         { ["--screenshot", "out/shot.png"], new Expected(Screenshot: Path.GetFullPath("out/shot.png"), RunSeconds: DesktopOptions.DefaultScreenshotSeconds) },
         { ["--screenshot", "/tmp/a.PNG", "--quit-after", "3"], new Expected(Screenshot: "/tmp/a.PNG", QuitAfter: 3, RunSeconds: 3) },
+        // With --show the picture waits for the screen; the run's seconds are then only its limit.
+        { ["--show", "pause", "--screenshot", "/tmp/p.png"], new Expected(Screenshot: "/tmp/p.png", RunSeconds: DesktopOptions.DefaultShowLimitSeconds) },
         { ["--autoplay"], new Expected(Autoplay: true) },
         { ["--help"], new Expected(Help: true) },
         { ["-h"], new Expected(Help: true) },
@@ -69,15 +71,43 @@ public class DesktopOptionsTests
     [InlineData("--quit-after wants a number of seconds", "--quit-after", "-1")]
     [InlineData("--quit-after wants a number of seconds", "--quit-after", "NaN")]
     [InlineData("--quit-after needs a value", "--quit-after")]
+    [InlineData("--fps wants a whole number of frames per second from 0", "--fps", "-1")]
+    [InlineData("--fps wants a whole number of frames per second from 0", "--fps", "sixty")]
+    [InlineData("--fps wants a whole number of frames per second from 0", "--fps", "5000")]
     [InlineData("--screenshot writes a PNG", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs a value", "--screenshot")]
     [InlineData("--data-dir needs a value", "--data-dir", "")]
     [InlineData("--autoplay takes no value", "--autoplay=yes")]
     [InlineData("--help takes no value", "--help=1")]
+    [InlineData("--server: 'board.example.org' is not an http:// or https:// address", "--server", "board.example.org")]
+    [InlineData("--server: the server's address takes no user", "--server", "http://me:secret@127.0.0.1:5080")]
+    [InlineData("--server needs a value", "--server")]
+    [InlineData("--replay needs a value", "--replay")]
+    [InlineData("--replay plays a run as it was recorded", "--replay", "game.krpl", "--autoplay")]
+    [InlineData("--replay plays a run as it was recorded", "--seed", "3", "--replay", "game.krpl")]
+    [InlineData("--replay plays a run as it was recorded", "--replay", "game.krpl", "--duel")]
     public void Bad_command_lines_fail_with_one_clear_line(string message, params string[] args)
     {
         var e = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args));
         Assert.Contains(message, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, false)]
+    [InlineData(new[] { "--fps", "0" }, 0, false)]
+    [InlineData(new[] { "--fps=144", "--size", "540x960" }, 144, true)]
+    public void The_frame_rate_and_a_given_size_are_told_apart_from_the_defaults(string[] args, int? fps, bool sizeGiven)
+    {
+        var o = DesktopOptions.Parse(args);
+        Assert.Equal((fps, sizeGiven), (o.Fps, o.SizeGiven));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080")]
+    [InlineData("off")]
+    public void The_server_option_takes_an_address_or_off(string server)
+    {
+        Assert.Equal(server, DesktopOptions.Parse(["--server", server]).Server);
     }
 }

@@ -18,14 +18,16 @@ public sealed class WindowTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
-    private PngPicture Screenshot(int width, int height, string screen = "menu", double seconds = 1.6)
+    // The picture is taken when the screen has come to rest (or, for autoplay, after that many seconds of the game's
+    // own clock at a fixed 1/60 s a frame), so a busy machine gives the same picture, only later.
+    private PngPicture Screenshot(int width, int height, string screen = "menu", double autoplaySeconds = 9)
     {
-        string[] show = screen == "autoplay" ? ["--autoplay"] : ["--show", screen];
+        string[] show = screen == "autoplay"
+            ? ["--autoplay", "--quit-after", autoplaySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)]
+            : ["--show", screen];
         KarskProcess.RequireDisplay();
         string png = Path.Combine(_folder, "shots", screen + ".png");
-        var run = KarskProcess.Run(
-            [.. show, "--size", $"{width}x{height}", "--screenshot", png, "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--data-dir", Path.Combine(_folder, "data")]);
+        var run = KarskProcess.Run([.. show, "--size", $"{width}x{height}", "--screenshot", png, "--data-dir", Path.Combine(_folder, "data")]);
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.True(File.Exists(png), $"No screenshot was written.\n{run}");
         var picture = PngPicture.Load(png);
@@ -99,7 +101,7 @@ public sealed class WindowTests : IDisposable
     public void Played_through_to_the_settings_the_panel_is_open_with_an_icon_on_every_button()
     {
         const int width = 540, height = 960;
-        var shot = Screenshot(width, height, "settings", 10);
+        var shot = Screenshot(width, height, "settings");
         float scale = width / Canvas.ReferenceWidth;
 
         // Sound, music, tutorial and exit unfold below the settings button, each a round button with a white icon.
@@ -117,7 +119,7 @@ public sealed class WindowTests : IDisposable
     public void Autoplay_starts_from_the_menu_by_pressing_the_start_button()
     {
         const int width = 540, height = 960;
-        var shot = Screenshot(width, height, "autoplay", 9);
+        var shot = Screenshot(width, height, "autoplay");
         float scale = width / Canvas.ReferenceWidth;
 
         // In the game: the title is gone and the pause button shows at the top left, with its two white bars.
@@ -126,6 +128,36 @@ public sealed class WindowTests : IDisposable
         AssertColor(Palette.Button, At(shot, pause + new Vector2(0, 0.9f * 85 * scale)), "rim of the pause button");
         Assert.True(CountWhite(shot, (int)(pause.X - 30 * scale), (int)(pause.Y - 30 * scale), (int)(pause.X + 30 * scale), (int)(pause.Y + 30 * scale)) > 20,
             "The pause button's bars are missing.");
+    }
+
+    [WindowFact]
+    public void Shown_as_far_as_the_pause_the_picture_is_of_the_paused_game()
+    {
+        const int width = 540, height = 960;
+        var shot = Screenshot(width, height, "pause");
+        float scale = width / Canvas.ReferenceWidth;
+
+        // The word PAUSED in the middle of the veil (light ink at the veil's half alpha over the darkened road), and
+        // no title of the menu above it.
+        Assert.True(CountWhite(shot, (int)(100 * scale), (int)((960 - 160 - 90) * scale), (int)(980 * scale), (int)((960 - 160 + 90) * scale), 130) > 500,
+            "The pause veil's PAUSED is missing.");
+        Assert.True(CountWhite(shot, (int)(40 * scale), (int)(280 * scale), (int)(1040 * scale), (int)(560 * scale)) < 50, "The menu's title is up.");
+        // The pause button shows the resume picture: a white triangle, not two bars.
+        var pause = new Vector2(140 * scale, 160 * scale);
+        AssertColor(Palette.Button, At(shot, pause + new Vector2(0, 0.9f * 85 * scale)), "rim of the pause button");
+    }
+
+    [WindowFact]
+    public void A_screen_that_is_not_reached_in_the_time_given_is_a_failure_in_one_line()
+    {
+        KarskProcess.RequireDisplay();
+        string png = Path.Combine(_folder, "shots", "gameover.png");
+        var run = KarskProcess.Run(["--show", "gameover", "--quit-after", "1", "--screenshot", png, "--data-dir", Path.Combine(_folder, "data")]);
+
+        Assert.True(run.ExitCode == ExitCodes.Failure, run.ToString());
+        string line = Assert.Single(run.ErrorLines);
+        Assert.Contains("the screen 'gameover' was not reached in 1 s of play", line);
+        Assert.False(File.Exists(png));
     }
 
     private static Color At(PngPicture shot, Vector2 p) => shot[(int)p.X, (int)p.Y];
@@ -152,7 +184,7 @@ public sealed class WindowTests : IDisposable
     private static bool IsRoadGrey(Color c) =>
         c.R is > 70 and < 170 && Math.Abs(c.R - c.G) <= 10 && Math.Abs(c.B - c.G) <= 14;
 
-    private static int CountWhite(PngPicture shot, int x0, int y0, int x1, int y1)
+    private static int CountWhite(PngPicture shot, int x0, int y0, int x1, int y1, int above = 235)
     {
         int n = 0;
         for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y1); y++)
@@ -160,7 +192,7 @@ public sealed class WindowTests : IDisposable
             for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x1); x++)
             {
                 Color c = shot[x, y];
-                if (c.R > 235 && c.G > 235 && c.B > 235) n++;
+                if (c.R > above && c.G > above && c.B > above) n++;
             }
         }
         return n;

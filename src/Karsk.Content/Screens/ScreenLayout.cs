@@ -48,9 +48,25 @@ public static class ScreenLayout
 
         BuildSettings(root, ui);
         BuildTutorial(root, ui);
+        SettingsPageLayout.Build(root, ui);
         ui.m_LoadinOverlay = BuildLoading(root);
         root.AddComponent<ScreenKeys>().m_Screens = ui;
+        MarkForKeys(ui);
         return ui;
+    }
+
+    // The focus ring's first stop on each screen, and the key each button shows while keys or a pad are in use.
+    private static void MarkForKeys(UIController ui)
+    {
+        ui.m_StartButton.FocusFirst = true;
+        ui.m_StartButton.HintAction = InputAction.Confirm;
+        ui.m_RepeatButton.FocusFirst = true;
+        ui.m_RepeatButton.HintAction = InputAction.Confirm;
+        ui.m_PauseButton.HintAction = InputAction.Pause;
+        ui.m_MusicButton.HintAction = InputAction.Music;
+        ui.m_HideTutorialButton.FocusFirst = true;
+        ui.m_HideTutorialButton.BackAction = true;
+        ui.m_HideTutorialButton.HintAction = InputAction.Confirm;
     }
 
     private static WidgetGroup BuildTitle(SceneObject root)
@@ -120,12 +136,13 @@ public static class ScreenLayout
             Text(card.SceneObject, "Line2", Centre, new Vector2(90, -42), new Vector2(600, 60), rows[i].Line2, 50, Palette.Gold, TextAlign.Left);
         }
 
-        Image(g, "CloseIcon", Bottom, new Vector2(0, 400), new Vector2(170, 170), Palette.Play, Pictures.HideTutorial, 85);
+        var closeIcon = Image(g, "CloseIcon", Bottom, new Vector2(0, 400), new Vector2(170, 170), Palette.Play, Pictures.HideTutorial, 85);
         Text(g, "Continue", Bottom, new Vector2(0, 250), new Vector2(900, 70), "TAP TO CONTINUE", 60, Palette.Ink);
 
         // The whole page closes the tutorial; the button's own picture stays see-through.
         var hide = Button(g, "HideTutorialButton", Centre, Vector2.Zero, FullScreen, Color4.White, "", 0);
         hide.Interactable = false;
+        hide.FocusFrame = closeIcon;
         ui.m_HideTutorialButton = hide;
     }
 

@@ -41,10 +41,10 @@ public sealed class Bootstrap : PermanentSingletonMono<Bootstrap>
         service.SignInFailed += OnUserLoginFailed;
     }
 
-    // The back key of the platform is Escape.
+    // The back key of the platform (Escape unless the player bound another).
     protected override void Frame()
     {
-        if (App.Input.GetKeyDown(Key.Escape)) App.Device.Quit();
+        if (App.Input.GetActionDown(InputAction.Quit)) App.Device.Quit();
     }
 
     private void OnUserLoginSucceeded() => App.Log.Write("User logged in successfully.");

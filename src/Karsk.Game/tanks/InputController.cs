@@ -6,7 +6,8 @@ namespace Karsk;
 /// <summary>
 /// Turns the player's touches into the game's two gestures, a swipe in one of four directions and a tap, and raises
 /// them on the bus. Only the first touch is looked at, once per frame, while a game runs and is not paused. On the
-/// desktop the arrow keys and A/D/W swipe and Space taps, under the same rules.
+/// desktop the keys and the gamepad's directions bound to the four directions swipe and those bound to fire tap,
+/// under the same rules.
 /// </summary>
 public class InputController : Component, IGameController
 {
@@ -91,14 +92,14 @@ public class InputController : Component, IGameController
         m_TapPos = Vector2.Zero;
     }
 
-    // The keyboard stands beside the touch path: it neither reads nor changes the touch state.
+    // Keys and the pad stand beside the touch path: they neither read nor change the touch state.
     private void ReadKeys()
     {
         var input = App.Input;
-        if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A)) Events.RaiseOnSwipe(SwipeDir.Left);
-        if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D)) Events.RaiseOnSwipe(SwipeDir.Right);
-        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W)) Events.RaiseOnSwipe(SwipeDir.Up);
-        if (input.GetKeyDown(Key.Down)) Events.RaiseOnSwipe(SwipeDir.Down);
-        if (input.GetKeyDown(Key.Space)) Events.RaiseOnTap();
+        if (input.GetActionDown(InputAction.Left)) Events.RaiseOnSwipe(SwipeDir.Left);
+        if (input.GetActionDown(InputAction.Right)) Events.RaiseOnSwipe(SwipeDir.Right);
+        if (input.GetActionDown(InputAction.Up)) Events.RaiseOnSwipe(SwipeDir.Up);
+        if (input.GetActionDown(InputAction.Down)) Events.RaiseOnSwipe(SwipeDir.Down);
+        if (input.GetActionDown(InputAction.Fire)) Events.RaiseOnTap();
     }
 }

@@ -63,6 +63,10 @@ public sealed class App : IDisposable
             // A run that may not write to its data folder keeps no replays either.
             if (options.KeepNothingReason == null) Shelf = new ReplayShelf(Path.Combine(dataDirectory, ReplayShelf.FolderName), options.RecordAs, Log);
         }
+        // A replay never goes online, and a run that keeps nothing could not keep the player's token.
+        if (playback == null && options.KeepNothingReason == null) Services.Game.AttachOnline(OnlineBoard.Open(Store, Log, options.Server, Services.Game.PlayerName));
+        Preferences = new Preferences(Store, Log);
+        Input.Bindings.Load(Store, Log);
         s_current.Value = this;
         Scenes = new SceneLoader(this);
         Physics = new PhysicsWorld(this);
@@ -103,6 +107,9 @@ public sealed class App : IDisposable
     /// <summary>The saved settings, in the data folder; flushed and closed when the run is disposed.</summary>
     public KeyValueStore Store { get; }
 
+    /// <summary>The player's window and picture choices (fullscreen, frame cap, reduced motion).</summary>
+    public Preferences Preferences { get; }
+
     /// <summary>Game service and adverts; their answers arrive during <see cref="Tick"/>.</summary>
     public MobileServices Services { get; }
 
@@ -123,6 +130,16 @@ public sealed class App : IDisposable
 
     /// <summary>The replays of the best games of a recorded run, in the data folder.</summary>
     public ReplayShelf? Shelf { get; }
+
+    /// <summary>Whether the replay of a game that ends is wanted (by the shelf or the online board).</summary>
+    public bool KeepsReplays => Recorder != null && (Shelf != null || Services.Game.Online != null);
+
+    /// <summary>The replay of a game just ended: to the shelf of the best games, and to the online board.</summary>
+    public void KeepReplay(Replay replay)
+    {
+        Shelf?.Offer(replay);
+        Services.Game.Online?.Offer(replay);
+    }
 
     /// <summary>The replay file the player asked to watch (the leaderboard's watch button), until the desktop takes it.</summary>
     public string? WatchRequested { get; private set; }
@@ -323,6 +340,7 @@ public sealed class App : IDisposable
         Shutdown();
         Physics.Dispose();
         // After the destruction hooks, which may still change settings.
+        Services.Game.Online?.Dispose();
         Store.Dispose();
         // The last game's replay reaches the disk before the run ends.
         Shelf?.Dispose();

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Karsk.Platform;
 
 /// <summary>
-/// Touches and keys as of this frame. Back ends (the desktop window, tests) report raw events at any time; they are
+/// Touches and actions as of this frame. Back ends (the desktop window, tests) report raw events at any time; they are
 /// taken in once per frame in the input phase. A touch that begins and ends between two frames still shows its
-/// beginning on one frame and its end on the next, and a key tapped between frames still reads as went down.
+/// beginning on one frame and its end on the next, and an action tapped between frames still reads as went down.
+/// Keys reach their actions through <see cref="Bindings"/>; the gamepad through its <see cref="Gamepad"/> translator.
 /// </summary>
 public sealed class InputState
 {
@@ -14,23 +15,49 @@ public sealed class InputState
     // The states of ended touches, used again for the next ones: a touch must not allocate.
     private readonly Stack<FingerState> _spareFingers = new();
     private readonly List<(int Finger, Vector2 Position, bool Down)> _pendingPointer = new();
-    private readonly HashSet<Key> _held = new();
-    private readonly HashSet<Key> _downThisFrame = new();
-    private readonly HashSet<Key> _upThisFrame = new();
-    private readonly List<(Key Key, bool Down)> _pendingKeys = new();
+    private readonly HashSet<InputAction> _held = new();
+    private readonly HashSet<InputAction> _downThisFrame = new();
+    private readonly HashSet<InputAction> _upThisFrame = new();
+    private readonly List<(InputAction Key, bool Down)> _pendingKeys = new();
     private readonly List<int> _fingerScratch = new();
     private readonly HashSet<int> _deferredFingers = new();
-    private readonly HashSet<Key> _deferredKeys = new();
+    private readonly HashSet<InputAction> _deferredKeys = new();
+    private readonly HashSet<int> _heldCodes = new();
+    private readonly int[] _keysHolding = new int[Enum.GetValues<InputAction>().Length];
+    private readonly bool[] _padHolding = new bool[Enum.GetValues<InputAction>().Length];
+    private readonly List<InputAction> _actionScratch = new();
+    private readonly Action<InputAction, bool> _reportPad;
+    private bool _capturing;
+    private int _captured;
+
+    public InputState()
+    {
+        _reportPad = ReportPadAction;
+    }
+
+    /// <summary>Which keys stand for which actions (the player may change them).</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    /// <summary>The first gamepad as actions, with its plugging in and out.</summary>
+    public GamepadTranslator Gamepad { get; } = new();
+
+    /// <summary>What the player used last: the screens show the focus ring and key hints to keys and pads only.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>Raised when <see cref="LastDevice"/> changes.</summary>
+    public event Action<InputDevice>? DeviceChanged;
 
     public int TouchCount => _touches.Count;
 
     public Touch GetTouch(int index) => _touches[index];
 
-    public bool GetKey(Key key) => _held.Contains(key);
+    /// <summary>The action is held (by any of its keys or the pad).</summary>
+    public bool GetAction(InputAction action) => _held.Contains(action);
 
-    public bool GetKeyDown(Key key) => _downThisFrame.Contains(key);
+    /// <summary>The action went down this frame.</summary>
+    public bool GetActionDown(InputAction action) => _downThisFrame.Contains(action);
 
-    public bool GetKeyUp(Key key) => _upThisFrame.Contains(key);
+    public bool GetActionUp(InputAction action) => _upThisFrame.Contains(action);
 
     /// <summary>The pointer position in window pixels (y up) of the last frame's first touch or mouse.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -41,15 +68,105 @@ public sealed class InputState
     public void ReportPointer(int fingerId, Vector2 position, bool down)
     {
         if (Locked) return;
+        if (down) UseDevice(InputDevice.Pointer);
         Recorder?.Pointer(fingerId, position, down);
         Report(fingerId, position, down);
     }
 
-    public void ReportKey(Key key, bool down)
+    /// <summary>An action went down or up, whatever caused it (tests, or a back end that maps keys itself).</summary>
+    public void ReportAction(InputAction action, bool down)
     {
         if (Locked) return;
-        Recorder?.Key(key, down);
-        Report(key, down);
+        Emit(action, down);
+    }
+
+    // Actions, not keys, are what a replay records: it plays back the same whatever the keys are bound to.
+    private void Emit(InputAction action, bool down)
+    {
+        Recorder?.Action(action, down);
+        Report(action, down);
+    }
+
+    /// <summary>
+    /// A physical key (<see cref="KeyCode"/> numbering) went down or up. It drives every action bound to it; an
+    /// action stays held while any of its keys or the pad holds it. While a key is being captured for the controls
+    /// page, the next key down is taken for that and drives nothing.
+    /// </summary>
+    public void ReportKeyCode(int code, bool down)
+    {
+        if (Locked) return;
+        if (down)
+        {
+            if (_capturing)
+            {
+                _capturing = false;
+                _captured = code;
+                UseDevice(InputDevice.Keyboard);
+                return;
+            }
+            if (!_heldCodes.Add(code)) return;
+            UseDevice(InputDevice.Keyboard);
+        }
+        else if (!_heldCodes.Remove(code)) return;
+
+        _actionScratch.Clear();
+        Bindings.ActionsOf(code, _actionScratch);
+        for (int i = 0; i < _actionScratch.Count; i++)
+        {
+            int a = (int)_actionScratch[i];
+            bool wasHeld = _keysHolding[a] > 0 || _padHolding[a];
+            _keysHolding[a] = Math.Max(0, _keysHolding[a] + (down ? 1 : -1));
+            bool isHeld = _keysHolding[a] > 0 || _padHolding[a];
+            if (wasHeld != isHeld) Emit(_actionScratch[i], isHeld);
+        }
+    }
+
+    /// <summary>Whether the back end should still report this key as held (it went down and has not come up).</summary>
+    public bool IsKeyCodeHeld(int code) => _heldCodes.Contains(code);
+
+    /// <summary>Every key now held, for a back end that must notice their release.</summary>
+    public IReadOnlyCollection<int> HeldKeyCodes => _heldCodes;
+
+    /// <summary>The first gamepad's state this frame (the back end's, or a test's simulated pad).</summary>
+    public void ReportGamepad(in GamepadState state)
+    {
+        if (Locked) return;
+        Gamepad.Update(state, _reportPad);
+    }
+
+    private void ReportPadAction(InputAction action, bool down)
+    {
+        int a = (int)action;
+        bool wasHeld = _keysHolding[a] > 0 || _padHolding[a];
+        _padHolding[a] = down;
+        if (down) UseDevice(InputDevice.Gamepad);
+        bool isHeld = _keysHolding[a] > 0 || _padHolding[a];
+        if (wasHeld != isHeld) Emit(action, isHeld);
+    }
+
+    /// <summary>The next key down goes to <see cref="TryTakeCapturedKey"/> instead of its actions.</summary>
+    public void BeginKeyCapture()
+    {
+        _capturing = true;
+        _captured = 0;
+    }
+
+    public void CancelKeyCapture() => _capturing = false;
+
+    public bool IsCapturingKey => _capturing;
+
+    public bool TryTakeCapturedKey(out int code)
+    {
+        code = _captured;
+        _captured = 0;
+        return code != 0;
+    }
+
+    private void UseDevice(InputDevice device)
+    {
+        if (device == LastDevice) return;
+        LastDevice = device;
+        DeviceChanged?.Invoke(device);
     }
 
     /// <summary>Lifts every finger (window lost focus).</summary>
@@ -67,24 +184,28 @@ public sealed class InputState
 
     internal void Report(int fingerId, Vector2 position, bool down) => _pendingPointer.Add((fingerId, position, down));
 
-    internal void Report(Key key, bool down) => _pendingKeys.Add((key, down));
+    internal void Report(InputAction action, bool down) => _pendingKeys.Add((action, down));
 
     internal void Cancel()
     {
         foreach (var f in _fingers.Values) f.Canceled = true;
     }
 
+    /// <summary>The player did something this frame: a touch, or an action went down or up.</summary>
+    public bool HasActivity { get; private set; }
+
     internal void BeginFrame()
     {
         CommitKeys();
         CommitTouches();
+        HasActivity = _touches.Count > 0 || _downThisFrame.Count > 0 || _upThisFrame.Count > 0;
     }
 
     private void CommitKeys()
     {
         _downThisFrame.Clear();
         _upThisFrame.Clear();
-        var carried = (List<(Key, bool)>?)null;
+        var carried = (List<(InputAction, bool)>?)null;
         for (int i = 0; i < _pendingKeys.Count; i++)
         {
             var (key, down) = _pendingKeys[i];

@@ -7,7 +7,7 @@ internal interface IReplayInput
 {
     void Pointer(int finger, Vector2 position, bool down);
 
-    void Key(Key key, bool down);
+    void Action(InputAction action, bool down);
 
     void CancelTouches();
 

@@ -34,11 +34,22 @@ internal static class ReplayFrames
         to.Float(position.Y);
     }
 
-    public static void Key(ReplayBuffer to, Key key, bool down)
+    public static void Action(ReplayBuffer to, InputAction action, bool down)
     {
-        to.Byte((byte)(down ? ReplayEventKind.KeyDown : ReplayEventKind.KeyUp));
-        to.Byte((byte)key);
+        to.Byte((byte)(down ? ReplayEventKind.ActionDown : ReplayEventKind.ActionUp));
+        to.Byte((byte)action);
     }
+
+    /// <summary>
+    /// The actions of the keys the first recordings name (Escape, Backspace, the arrows, Space, Enter, A, D, W, S, P,
+    /// M, F12 as 1..15): what each key did then. Backspace, M and F12 did nothing then, so they do nothing now.
+    /// </summary>
+    private static readonly InputAction[] s_firstKeys =
+    [
+        InputAction.None, InputAction.Quit, InputAction.None, InputAction.Left, InputAction.Right, InputAction.Up,
+        InputAction.Down, InputAction.Fire, InputAction.Confirm, InputAction.Left, InputAction.Right, InputAction.Up,
+        InputAction.Down, InputAction.Pause, InputAction.None, InputAction.None,
+    ];
 
     public static void Mark(ReplayBuffer to, ReplayEventKind kind) => to.Byte((byte)kind);
 
@@ -85,8 +96,14 @@ internal static class ReplayFrames
             case ReplayEventKind.KeyDown:
             case ReplayEventKind.KeyUp:
                 byte key = from.Byte();
-                if (key == (byte)Platform.Key.None || !Enum.IsDefined((Key)key)) throw new ReplayException($"the replay presses key {key}, which the game does not have");
-                sink?.Key((Key)key, kind == ReplayEventKind.KeyDown);
+                if (key == 0 || key >= s_firstKeys.Length) throw new ReplayException($"the replay presses key {key}, which the game does not have");
+                if (s_firstKeys[key] != InputAction.None) sink?.Action(s_firstKeys[key], kind == ReplayEventKind.KeyDown);
+                break;
+            case ReplayEventKind.ActionDown:
+            case ReplayEventKind.ActionUp:
+                byte action = from.Byte();
+                if (action == (byte)InputAction.None || !Enum.IsDefined((InputAction)action)) throw new ReplayException($"the replay presses action {action}, which the game does not have");
+                sink?.Action((InputAction)action, kind == ReplayEventKind.ActionDown);
                 break;
             case ReplayEventKind.CancelTouches:
                 sink?.CancelTouches();

@@ -79,7 +79,7 @@ public sealed class ReplayPlayback : IReplayInput
 
     void IReplayInput.Pointer(int finger, Vector2 position, bool down) => _app.Input.Report(finger, position, down);
 
-    void IReplayInput.Key(Key key, bool down) => _app.Input.Report(key, down);
+    void IReplayInput.Action(InputAction action, bool down) => _app.Input.Report(action, down);
 
     void IReplayInput.CancelTouches() => _app.Input.Cancel();
 

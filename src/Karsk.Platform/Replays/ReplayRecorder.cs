@@ -55,9 +55,9 @@ public sealed class ReplayRecorder
         _eventCount++;
     }
 
-    internal void Key(Key key, bool down)
+    internal void Action(InputAction action, bool down)
     {
-        ReplayFrames.Key(_events, key, down);
+        ReplayFrames.Action(_events, action, down);
         _eventCount++;
     }
 

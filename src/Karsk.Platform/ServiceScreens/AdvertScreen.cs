@@ -52,6 +52,10 @@ public sealed class AdvertScreen : Component
         var screen = root.AddComponent<AdvertScreen>();
         screen._adverts = app.Services.Adverts;
         screen._close = Button(card.SceneObject, "CloseButton", TopRight, new Vector2(-80, -80), new Vector2(110, 110), Color4.FromBytes(20, 24, 34), Pictures.Close, 55);
+        // The keys and the pad reach the close too: the focus goes to it first, and the back action presses it.
+        screen._close.FocusFirst = true;
+        screen._close.BackAction = true;
+        screen._close.HintAction = InputAction.Confirm;
         screen._close.Interactable = false;
         screen._close.Image!.Alpha = 0.35f;
         // Beside the button, not in it, so that the count stays clear while the button is faded.

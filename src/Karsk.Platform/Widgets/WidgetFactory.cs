@@ -71,6 +71,26 @@ public static class WidgetFactory
         return button;
     }
 
+    /// <summary>
+    /// A slider: the value's track across the rectangle, the filled part up to the value, and a round knob, over a
+    /// rounded card of <paramref name="back"/> when it has any alpha (so that it reads over whatever is behind).
+    /// </summary>
+    public static Slider Slider(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color4 track, Color4 fill, Color4 knob, Color4 back = default)
+    {
+        var obj = new SceneObject(name, parent);
+        var slider = obj.AddComponent<Slider>();
+        Place(slider, anchor, position, size);
+        float bar = size.Y * 0.3f;
+        if (back.A > 0f) Image(obj, "Back", Centre, Vector2.Zero, size + new Vector2(size.Y * 0.6f, size.Y * 0.3f), back, "", size.Y * 0.65f);
+        slider.Image = Image(obj, "Track", Centre, Vector2.Zero, new Vector2(size.X, bar), track, "", bar / 2);
+        var f = Image(obj, "Fill", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(0f, bar), fill, "", bar / 2);
+        f.Pivot = new Vector2(0f, 0.5f);
+        slider._fill = f;
+        slider._knob = Image(obj, "Knob", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(size.Y, size.Y), knob, "", size.Y / 2);
+        slider.Show(0f);
+        return slider;
+    }
+
     public static void Place(ScreenElement element, Vector2 anchor, Vector2 position, Vector2 size)
     {
         element.Anchor = anchor;

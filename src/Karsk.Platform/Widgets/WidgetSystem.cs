@@ -13,8 +13,16 @@ public sealed class WidgetSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<ScreenElement> _elements = new();
     private readonly Dictionary<int, Button> _pressed = new();
+    private readonly Dictionary<int, Slider> _dragging = new();
 
-    internal WidgetSystem(App app) => _app = app;
+    internal WidgetSystem(App app)
+    {
+        _app = app;
+        Focus = new FocusRing(this);
+    }
+
+    /// <summary>The button the keys and the gamepad act on.</summary>
+    public FocusRing Focus { get; }
 
     /// <summary>Window pixels per canvas unit.</summary>
     public float Scale => MathF.Min(_app.ScreenSize.X / Canvas.ReferenceWidth, _app.ScreenSize.Y / Canvas.ReferenceHeight);
@@ -179,14 +187,22 @@ public sealed class WidgetSystem
     /// Whether a player could press the button now: it is active and interactable, its picture (if it has one) is
     /// fully shown, and it is the topmost thing under its middle.
     /// </summary>
-    public bool CanPress(Button button)
+    public bool CanPress(Button button) => IsUsable(button) && ButtonAt(CanvasToPixels(RectOf(button).Center)) == button;
+
+    /// <summary>
+    /// Whether the button takes a touch now: active and interactable, in groups that take presses, and its picture
+    /// (if it has one) fully shown. A button fading in is not usable yet, whatever its flags say.
+    /// </summary>
+    public static bool IsUsable(Button button)
     {
-        if (!button.IsActive || !button.Interactable) return false;
+        if (!button.IsActive || !button.Interactable || !GroupsInteractable(button)) return false;
         var image = button.Image;
-        if (image != null && image.Picture.Length > 0 && EffectiveAlpha(image) < 0.99f) return false;
-        return ButtonAt(CanvasToPixels(RectOf(button).Center)) == button;
+        return image == null || (image.Picture.Length == 0 && button is not Slider) || EffectiveAlpha(image) >= 0.99f;
     }
 
+    // A press is a touch that began on a usable button, found it usable on every frame it was held, and was lifted
+    // over it: a touch that began before the button could be used (a swipe as the button appears under it), or that
+    // saw it stop being usable on the way, presses nothing.
     internal void ProcessPointer()
     {
         var input = _app.Input;
@@ -197,10 +213,29 @@ public sealed class WidgetSystem
             {
                 case TouchPhase.Began:
                     var b = ButtonAt(t.Position);
-                    if (b != null) _pressed[t.FingerId] = b;
+                    if (b is Slider slider && IsUsable(slider))
+                    {
+                        _dragging[t.FingerId] = slider;
+                        slider.DragTo(PixelsToCanvas(t.Position).X, RectOf(slider));
+                    }
+                    else if (b != null && IsUsable(b)) _pressed[t.FingerId] = b;
+                    else _pressed.Remove(t.FingerId);
+                    break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    if (_dragging.TryGetValue(t.FingerId, out var dragged))
+                    {
+                        if (t.Phase == TouchPhase.Moved) dragged.DragTo(PixelsToCanvas(t.Position).X, RectOf(dragged));
+                    }
+                    else if (_pressed.TryGetValue(t.FingerId, out var held) && !IsUsable(held)) _pressed.Remove(t.FingerId);
                     break;
                 case TouchPhase.Ended:
-                    if (_pressed.Remove(t.FingerId, out var pressed) && ButtonAt(t.Position) == pressed)
+                    if (_dragging.Remove(t.FingerId, out var released))
+                    {
+                        released.DragTo(PixelsToCanvas(t.Position).X, RectOf(released));
+                        released.Release();
+                    }
+                    else if (_pressed.Remove(t.FingerId, out var pressed) && IsUsable(pressed) && ButtonAt(t.Position) == pressed)
                     {
                         _app.Log.Write($"widgets: {pressed.Name} pressed");
                         pressed.Press();
@@ -208,6 +243,7 @@ public sealed class WidgetSystem
                     break;
                 case TouchPhase.Canceled:
                     _pressed.Remove(t.FingerId);
+                    if (_dragging.Remove(t.FingerId, out var let)) let.Release();
                     break;
             }
         }

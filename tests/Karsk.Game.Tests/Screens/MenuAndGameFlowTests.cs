@@ -395,7 +395,7 @@ public sealed class MenuAndGameFlowTests
                 break;
         }
         Assert.False(host.App.Device.QuitRequested);
-        host.PressKey(Key.Escape);
+        host.PressKey(KeyCode.Escape);
         Assert.True(host.App.Device.QuitRequested);
     }
 
@@ -430,28 +430,28 @@ public sealed class MenuAndGameFlowTests
     {
         using var host = new ScreensHost(tutorialShown: false);
         host.RunFor(0.5);
-        host.PressKey(Key.Enter);
+        host.PressKey(KeyCode.Enter);
         host.RunFor(2);
         Assert.False(host.App.Scenes.IsLoading || host.InGame);
 
-        host.PressKey(Key.Enter);
+        host.PressKey(KeyCode.Enter);
         host.RunUntil(() => host.UI.m_HideTutorialButton.Interactable);
-        host.PressKey(Key.Enter);
+        host.PressKey(KeyCode.Enter);
         host.RunUntil(() => host.StartTimes.Count == 1);
 
-        host.PressKey(Key.P);
+        host.PressKey(KeyCode.P);
         Assert.True(host.Game.IsPause);
         host.RunFor(0.6);
-        host.PressKey(Key.P);
+        host.PressKey(KeyCode.P);
         host.RunFor(0.6);
         Assert.False(host.Game.IsPause);
 
         host.EndGame();
         host.RunFor(0.5);
-        host.PressKey(Key.Enter);
+        host.PressKey(KeyCode.Enter);
         Assert.Single(host.RestoreTimes);
         host.RunFor(0.6);
-        host.PressKey(Key.Enter);
+        host.PressKey(KeyCode.Enter);
         Assert.Equal(2, host.RestoreTimes.Count);
     }
 }

@@ -115,11 +115,11 @@ public sealed class ScreensHost : IDisposable
         Tap(button);
     }
 
-    public void PressKey(Key key)
+    public void PressKey(int key)
     {
-        App.Input.ReportKey(key, true);
+        App.Input.ReportKeyCode(key, true);
         Tick();
-        App.Input.ReportKey(key, false);
+        App.Input.ReportKeyCode(key, false);
         Tick();
     }
 
@@ -201,7 +201,7 @@ public sealed class ScreensHost : IDisposable
         return new DictionaryClipSource(clips);
     }
 
-    private static void SeedStore(string directory, SavingKey key, int value)
+    public static void SeedStore(string directory, SavingKey key, int value)
     {
         using var store = KeyValueStore.Open(directory, new Log());
         store.SetInt(key.ToString(), value);

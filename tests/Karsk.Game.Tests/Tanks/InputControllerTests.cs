@@ -133,24 +133,26 @@ public sealed class InputControllerTests : IDisposable
         _game.Game.Pause();
         Touch(Start, Start + new Vector2(0f, 100f), Start + new Vector2(0f, 100f));
         Touch(Start, Start);
-        Input.ReportKey(Key.Space, down: true);
+        Input.ReportKeyCode(KeyCode.Space, down: true);
         _game.Tick();
         Assert.Empty(_swipes);
         Assert.Equal(1, _taps);
     }
 
     [Theory]
-    [InlineData(Key.Left, SwipeDir.Left)]
-    [InlineData(Key.A, SwipeDir.Left)]
-    [InlineData(Key.Right, SwipeDir.Right)]
-    [InlineData(Key.D, SwipeDir.Right)]
-    [InlineData(Key.Up, SwipeDir.Up)]
-    [InlineData(Key.W, SwipeDir.Up)]
-    public void KeysSwipeLikeTheTouches(Key key, SwipeDir direction)
+    [InlineData(KeyCode.Left, SwipeDir.Left)]
+    [InlineData(KeyCode.A, SwipeDir.Left)]
+    [InlineData(KeyCode.Right, SwipeDir.Right)]
+    [InlineData(KeyCode.D, SwipeDir.Right)]
+    [InlineData(KeyCode.Up, SwipeDir.Up)]
+    [InlineData(KeyCode.W, SwipeDir.Up)]
+    [InlineData(KeyCode.Down, SwipeDir.Down)]
+    [InlineData(KeyCode.S, SwipeDir.Down)]
+    public void KeysSwipeLikeTheTouches(int key, SwipeDir direction)
     {
-        Input.ReportKey(key, down: true);
+        Input.ReportKeyCode(key, down: true);
         _game.Tick(3);
-        Input.ReportKey(key, down: false);
+        Input.ReportKeyCode(key, down: false);
         _game.Tick();
 
         Assert.Equal([direction], _swipes);
@@ -160,14 +162,14 @@ public sealed class InputControllerTests : IDisposable
     [Fact]
     public void SpaceTapsOnlyWhileAGameRuns()
     {
-        Input.ReportKey(Key.Space, down: true);
-        Input.ReportKey(Key.Space, down: false);
+        Input.ReportKeyCode(KeyCode.Space, down: true);
+        Input.ReportKeyCode(KeyCode.Space, down: false);
         _game.Tick(2);
         Assert.Equal(1, _taps);
 
         Events.RaiseStop();
-        Input.ReportKey(Key.Space, down: true);
-        Input.ReportKey(Key.Space, down: false);
+        Input.ReportKeyCode(KeyCode.Space, down: true);
+        Input.ReportKeyCode(KeyCode.Space, down: false);
         Touch(Start, Start);
         _game.Tick(2);
         Assert.Equal(1, _taps);

@@ -49,8 +49,8 @@ public sealed class InputStateTests : IDisposable
         {
             Input.ReportPointer(0, new Vector2(10 + tap, 5), down: true);
             Input.ReportPointer(0, new Vector2(10 + tap, 5), down: false);
-            Input.ReportKey(Key.Space, down: true);
-            Input.ReportKey(Key.Space, down: false);
+            Input.ReportAction(InputAction.Fire, down: true);
+            Input.ReportAction(InputAction.Fire, down: false);
         }
 
         var touches = new List<(TouchPhase, float)>();
@@ -59,8 +59,8 @@ public sealed class InputStateTests : IDisposable
         {
             _host.Tick();
             if (Input.TouchCount > 0) touches.Add((Input.GetTouch(0).Phase, Input.GetTouch(0).Position.X));
-            if (Input.GetKeyDown(Key.Space)) spaceDown++;
-            if (Input.GetKeyUp(Key.Space)) spaceUp++;
+            if (Input.GetActionDown(InputAction.Fire)) spaceDown++;
+            if (Input.GetActionUp(InputAction.Fire)) spaceUp++;
         }
 
         Assert.Equal(
@@ -79,17 +79,17 @@ public sealed class InputStateTests : IDisposable
     {
         Input.ReportPointer(0, new Vector2(5, 5), down: true);
         Input.ReportPointer(0, new Vector2(5, 5), down: false);
-        Input.ReportKey(Key.Space, down: true);
-        Input.ReportKey(Key.Space, down: false);
+        Input.ReportAction(InputAction.Fire, down: true);
+        Input.ReportAction(InputAction.Fire, down: false);
 
         _host.Tick();
         Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
-        Assert.True(Input.GetKeyDown(Key.Space));
+        Assert.True(Input.GetActionDown(InputAction.Fire));
 
         _host.Tick();
         Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
-        Assert.False(Input.GetKey(Key.Space));
-        Assert.True(Input.GetKeyUp(Key.Space));
+        Assert.False(Input.GetAction(InputAction.Fire));
+        Assert.True(Input.GetActionUp(InputAction.Fire));
     }
 
     [Fact]

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+
+namespace Karsk.Desktop;
+
+/// <summary>
+/// The frame rate and the wait for the next frame. The rate is the monitor's refresh (or a chosen cap, or none), and
+/// lower when nothing needs it: while paused, in the menu after a few idle seconds, and while the window is
+/// unfocused or minimised. Vsync, where the driver gives it, already holds the swap to the refresh; the pacer then
+/// finds its deadline reached and waits no more, and where there is no vsync it sleeps to the deadline instead of
+/// spinning. Deadlines follow one another by whole periods, so the rate is kept on average even though a sleep
+/// ends up to a millisecond late.
+/// </summary>
+internal sealed class FramePacer
+{
+    /// <summary>For a display that reports no refresh rate (Xvfb reports 0).</summary>
+    public const int FallbackRefreshRate = 60;
+    public const int PausedRate = 30;
+    public const int IdleMenuRate = 20;
+    public const int UnfocusedRate = 15;
+    public const int MinimisedRate = 5;
+
+    /// <summary>Seconds without input in the menu before its rate drops.</summary>
+    public const double IdleSeconds = 5;
+
+    private long _deadline = Stopwatch.GetTimestamp();
+
+    /// <summary>
+    /// Frames per second for this frame, 0 for no limit. <paramref name="cap"/> is the setting (0 the screen's rate,
+    /// −1 none, else a rate); <paramref name="fpsOption"/> is <c>--fps</c> when given, and wins over it (0 = none).
+    /// An uncapped run is never slowed: it is there to measure.
+    /// </summary>
+    public static int TargetRate(int cap, int? fpsOption, int refreshRate, bool paused, bool idleInMenu, bool focused, bool minimised)
+    {
+        int rate = fpsOption ?? (cap switch
+        {
+            0 => refreshRate > 0 ? refreshRate : FallbackRefreshRate,
+            < 0 => 0,
+            _ => cap,
+        });
+        if (rate <= 0) return 0;
+        if (minimised) return Math.Min(rate, MinimisedRate);
+        if (!focused) rate = Math.Min(rate, UnfocusedRate);
+        if (paused) rate = Math.Min(rate, PausedRate);
+        if (idleInMenu) rate = Math.Min(rate, IdleMenuRate);
+        return rate;
+    }
+
+    /// <summary>Sleeps until the next frame is due at <paramref name="rate"/> frames per second (0: returns at once).</summary>
+    public void Wait(int rate)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (rate <= 0)
+        {
+            _deadline = now;
+            return;
+        }
+        long period = Stopwatch.Frequency / rate;
+        _deadline += period;
+        // Far behind (a stall, or a rate just raised): start afresh rather than rush frames to catch up.
+        if (_deadline < now - period) _deadline = now;
+        while (true)
+        {
+            long left = _deadline - Stopwatch.GetTimestamp();
+            int ms = (int)(left * 1000 / Stopwatch.Frequency);
+            if (ms < 1) break;
+            Thread.Sleep(ms);
+        }
+    }
+}
