@@ -29,36 +29,43 @@ public sealed class Bullet : Component
     [NonSerialized] private bool m_IsShiftSubscribed;
     [NonSerialized] private readonly PositionCheck m_CheckPosition;
 
+    // The rockets in flight of a run. One handler of the ground shift moves them all: a launch then neither subscribes
+    // nor makes delegates (two each way), and the bus holds one handler however many rockets the pool has made.
+    private static readonly RunLocal<Flying> s_Flying = new(static () => new Flying());
+
     public Bullet() => m_CheckPosition = new PositionCheck(this);
 
     public Vector3 SpawnPosition => m_SpawnPosition;
 
     public int Damage => m_Damage;
 
-    // Subscribed once, for the rocket's whole life: a rocket is launched again and again from the pool, and each
-    // subscription and unsubscription of a handler makes new delegates. A rocket in the pool ignores the shift.
-    protected override void Created()
-    {
-        m_Transform = Transform;
-        Events.ShiftGround += Shift;
-        m_IsShiftSubscribed = true;
-    }
+    protected override void Created() => m_Transform = Transform;
 
     // The pool hands the rocket out placed at the gun: this is the launch.
     protected override void Activated()
     {
         m_SpawnPosition = m_Transform!.Position;
         m_Rigidbody!.AddForce(m_Transform.Forward * (m_Speed * GameController.I.CurrentSpeed));
+        var flying = s_Flying.Of(App);
+        if (!flying.Subscribed)
+        {
+            Events.ShiftGround += flying.Shift;
+            flying.Subscribed = true;
+        }
+        flying.Rockets.Add(this);
+        m_IsShiftSubscribed = true;
         m_PositionChecker = StartRoutine(m_CheckPosition, m_LastChecker);
         m_LastChecker = m_PositionChecker;
     }
+
+    protected override void Deactivated() => Unsubscribe();
 
     protected override void Destroyed() => Unsubscribe();
 
     private void Unsubscribe()
     {
         if (!m_IsShiftSubscribed) return;
-        Events.ShiftGround -= Shift;
+        s_Flying.Of(App).Rockets.Remove(this);
         m_IsShiftSubscribed = false;
     }
 
@@ -83,7 +90,6 @@ public sealed class Bullet : Component
     // Its start stays where it was: a rocket flying forward stays in flight that much longer.
     private void Shift()
     {
-        if (!IsActive) return;
         int distance = Bootstrap.I.ShiftLength;
         var p = m_Rigidbody!.Position;
         m_Rigidbody.Position = new Vector3(p.X, p.Y, p.Z - distance);
@@ -132,5 +138,16 @@ public sealed class Bullet : Component
         }
         m_Rigidbody!.Velocity = Vector3.Zero;
         PoolManager.ReturnToPool(SceneObject);
+    }
+
+    private sealed class Flying
+    {
+        public readonly List<Bullet> Rockets = new();
+        public bool Subscribed;
+
+        public void Shift()
+        {
+            for (int i = Rockets.Count - 1; i >= 0; i--) Rockets[i].Shift();
+        }
     }
 }

@@ -10,6 +10,26 @@ public sealed class SequenceTests : IDisposable
 
     private TweenRunner Tweens => _host.App.Tweens;
 
+    // A kept tween given a new end plays toward it when its sequence is restarted; a tween of more than one number
+    // (a scale, a move, a colour) has no one-number end and refuses it.
+    [Fact]
+    public void ATweenGivenANewEndGoesThereWhenItsSequenceIsRestarted()
+    {
+        var t = new SceneObject("t").Transform;
+        var up = Tween.MoveY(t, 2f, 0.5f);
+        var s = Tweens.Play(up);
+        _host.RunFor(1);
+        Assert.Equal(2f, t.Position.Y, 4);
+
+        up.SetEnd(-3f);
+        s.Restart();
+        _host.RunFor(1);
+        Assert.Equal(-3f, t.Position.Y, 4);
+
+        Assert.Throws<InvalidOperationException>(() => Tween.Move(t, Vector3.One, 1f).SetEnd(1f));
+        Assert.Throws<InvalidOperationException>(() => Tween.Scale(t, 2f, 1f).SetEnd(1f));
+    }
+
     // A kept sequence played again: from where its target is then, with its delay and end actions again, also when
     // killed and restarted in one frame (the runner's end-of-update sweep must not drop it); refused while playing.
     [Theory]
