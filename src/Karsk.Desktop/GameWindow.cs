@@ -31,6 +31,8 @@ internal sealed class GameWindow : IDisposable
     private WidgetRenderer? _widgets;
     private AudioOutput? _audio;
     private readonly StartupReport _startup = new();
+    private readonly FrameReport _frames = new();
+    private readonly ScreenShake _shake = new();
     private bool _windowOpen;
     private bool _disposed;
 
@@ -76,6 +78,13 @@ internal sealed class GameWindow : IDisposable
 
         _audio = AudioOutput.Open(_app.Mixer, log);
         _scene = new SceneRenderer();
+        // The phone's vibration at the tank's destruction becomes a short shake of the picture, unless the player
+        // asked for less motion.
+        var app = _app;
+        app.Device.Vibrated += () =>
+        {
+            if (!ReduceMotion.IsOn(app)) _shake.Start();
+        };
         _widgets = new WidgetRenderer(UiFont.Load());
         return Loop(_app, _scene, _widgets, _audio, new InputBridge());
     }
@@ -138,8 +147,9 @@ internal sealed class GameWindow : IDisposable
             if (app.Device.QuitRequested) break;
             audio.Pump();
 
+            _shake.Advance(Raylib.GetFrameTime());
             Raylib.BeginDrawing();
-            scene.Draw(app);
+            scene.Draw(app, _shake.Offset());
             widgets.Draw(app);
             frames++;
             bool ending = runSeconds.HasValue && frames >= MinFramesBeforeEnd && clock.Elapsed.TotalSeconds >= runSeconds.Value;
@@ -151,9 +161,11 @@ internal sealed class GameWindow : IDisposable
             }
             Raylib.EndDrawing();
             _startup.FrameShown(audio);
+            _frames.FrameShown();
             if (ending) break;
         }
         _startup.Exiting(audio);
+        _frames.Exiting();
         return exitCode;
     }
 

@@ -66,7 +66,8 @@ public static class ScreenLayout
     private static WidgetGroup BuildPauseVeil(SceneObject root)
     {
         var group = Group(root, "PauseVeil", alpha: 0f);
-        Veil(group.SceneObject, "Veil", Color4.Black, blocksPointer: false);
+        // A light veil (0.4 of black at the group's half alpha): the road behind stays readable, hazards included.
+        Veil(group.SceneObject, "Veil", Color4.Black.WithAlpha(0.4f), blocksPointer: false);
         Text(group.SceneObject, "Paused", Centre, new Vector2(0, 160), new Vector2(900, 180), "PAUSED", 160, Palette.Ink);
         return group;
     }
