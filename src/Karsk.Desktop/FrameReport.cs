@@ -5,7 +5,7 @@ namespace Karsk.Desktop;
 
 /// <summary>
 /// With KARSK_FRAME_REPORT=N in the environment, the program times N whole frames (input, game, drawing and
-/// presenting), after the first 120 have warmed it up, and prints their rate (median, 5th percentile) and the frame
+/// presenting) without the frame cap, after the first 120 have warmed it up, and prints their rate (median, 5th percentile) and the frame
 /// times' median, 95th percentile and worst when it exits. Otherwise it does nothing.
 /// </summary>
 internal sealed class FrameReport
@@ -23,6 +23,9 @@ internal sealed class FrameReport
         _wanted = int.TryParse(Environment.GetEnvironmentVariable("KARSK_FRAME_REPORT"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
         _times = new double[Math.Max(0, _wanted)];
     }
+
+    /// <summary>Frames are being timed (and so not capped).</summary>
+    public bool On => _wanted > 0;
 
     /// <summary>Call after each frame is shown.</summary>
     public void FrameShown()

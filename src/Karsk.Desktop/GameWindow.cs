@@ -110,6 +110,8 @@ internal sealed class GameWindow : IDisposable
         // Vsync paces the loop where the driver honours it; the target rate covers drivers that do not.
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(rate > 0 ? rate : FallbackRefreshRate);
+        // A timed run measures how fast the frames can come, so nothing holds them back.
+        if (_frames.On) Raylib.SetTargetFPS(0);
     }
 
     private static void InstallPointerEvents(Log log)

@@ -39,6 +39,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly DrawSwitches _switches = DrawSwitches.FromEnvironment();
     private ShadowMapPass? _shadowMap;
 
+    // The player asked for less motion: bursts of light (FlashEffect) are not drawn.
+    private bool _noFlashes;
+
     // Looked up again only when the one in use goes away, not by a walk of every scene each frame.
     private PlatformCamera? _camera;
     private DirectionalLight? _light;
@@ -72,6 +75,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         float alpha = app.PhysicsInterpolation;
+        _noFlashes = ReduceMotion.IsOn(app);
         DrawTrees(app.Scenes.Active, alpha);
         DrawTrees(app.Scenes.Persistent, alpha);
         if (_switches.Shadows) _shadows.Draw(Vector3.Normalize(sun));
@@ -168,6 +172,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!node.ActiveInHierarchy) return;
         for (int i = 0; i < node.ComponentCount; i++)
         {
+            if (_noFlashes && node.GetComponentAt(i) is FlashEffect) return;
             if (node.GetComponentAt(i) is PhysicsBody { IsActive: true, Motion: BodyMotion.Dynamic } body)
             {
                 correction = BetweenSteps(body, alpha) * correction;
