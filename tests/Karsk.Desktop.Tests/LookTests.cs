@@ -152,4 +152,32 @@ public sealed class LookTests : IDisposable
         Check(Shot("crate", ["--location", "Farm"], 1.0), "in play");
         Check(Shot("crate-paused", ["--show", "pause"], 9.0), "paused");
     }
+
+    /// <summary>The game over says so, over its dimming layer, with the score and the record under it.</summary>
+    [WindowFact]
+    public void The_game_over_says_so_with_the_score_and_the_record()
+    {
+        var shot = Shot("gameover", ["--show", "gameover"], 14.0);
+        float scale = MathF.Min(shot.Width / 1080f, shot.Height / 1920f);
+        int White(float canvasY, float halfHeight, Func<Color, bool> ink)
+        {
+            int n = 0;
+            int y0 = (int)(shot.Height / 2f - (canvasY + halfHeight) * scale), y1 = (int)(shot.Height / 2f - (canvasY - halfHeight) * scale);
+            for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y1); y++)
+            {
+                for (int x = (int)(shot.Width / 2f - 450 * scale); x < (int)(shot.Width / 2f + 450 * scale); x++)
+                {
+                    if (ink(shot[x, y])) n++;
+                }
+            }
+            return n;
+        }
+        static bool IsWhite(Color c) => c.R > 235 && c.G > 235 && c.B > 235;
+        static bool IsGold(Color c) => c.R > 200 && c.G > 150 && c.B < 90;
+
+        Assert.True(White(600, 70, IsWhite) > 400, "No \"GAME OVER\" over the dimmed road.");
+        Assert.True(White(440, 45, IsWhite) > 150, "No score under the title.");
+        Assert.True(White(345, 35, IsGold) > 100, "No record under the score.");
+    }
 }
+

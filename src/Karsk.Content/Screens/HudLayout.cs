@@ -15,6 +15,10 @@ public static class HudLayout
 
     public const string NewRecordMessage = "NEW RECORD!";
 
+    public static readonly Vector2 NewRecordPosition = new(0, 260);
+    public static readonly Vector2 NewRecordSize = new(900, 150);
+    public const float NewRecordFontSize = 120;
+
     /// <summary>The record icon's colour while a record is being set.</summary>
     public static readonly Color4 NewRecordColor = Palette.Gold;
 
@@ -45,7 +49,7 @@ public static class HudLayout
         hud.m_ScorePopupText = Outlined(Text(root, "ScorePopupText", Centre, new Vector2(0, -150), new Vector2(400, 140), "", 0, Palette.Gold));
         hud.m_ScorePopupText.Alpha = 0f;
 
-        hud.m_NewRecordText = Outlined(Text(root, "NewRecordText", Centre, new Vector2(0, 260), new Vector2(900, 150), NewRecordMessage, 120, Palette.Gold));
+        hud.m_NewRecordText = Outlined(Text(root, "NewRecordText", Centre, NewRecordPosition, NewRecordSize, NewRecordMessage, NewRecordFontSize, Palette.Gold));
         return hud;
     }
 

@@ -32,6 +32,7 @@ public static class ScreenLayout
         var ui = root.AddComponent<UIController>();
 
         ui.m_Overlay = Veil(root, "Overlay", Color4.Black.WithAlpha(0f), blocksPointer: false);
+        BuildGameOver(root, ui.m_Overlay);
         ui.m_TitleGroup = BuildTitle(root);
         ui.m_PauseGroup = BuildPauseVeil(root);
 
@@ -61,6 +62,26 @@ public static class ScreenLayout
         var line = Text(title.SceneObject, "Subtitle", Top, new Vector2(0, -610), new Vector2(900, 90), "TANK RUNNER", 76, Palette.Gold);
         line.OutlineColor = Palette.Outline;
         return title;
+    }
+
+    public const string GameOverMessage = "GAME OVER";
+
+    // Above the repeat button: what happened, the score and the record, and the new-record line where the HUD has it.
+    private static void BuildGameOver(SceneObject root, ImageWidget overlay)
+    {
+        var group = Group(root, "GameOver", alpha: 0f);
+        var g = group.SceneObject;
+        var panel = g.AddComponent<GameOverPanel>();
+        panel.m_Overlay = overlay;
+        panel.m_Group = group;
+        Text(g, "Title", Centre, new Vector2(0, 600), new Vector2(1000, 170), GameOverMessage, 150, Palette.Ink).OutlineColor = Palette.Outline;
+        panel.m_Score = Text(g, "Score", Centre, new Vector2(0, 440), new Vector2(900, 110), "SCORE 0", 96, Palette.Ink);
+        panel.m_Score.OutlineColor = Palette.Outline;
+        panel.m_Record = Text(g, "Record", Centre, new Vector2(0, 345), new Vector2(900, 84), "RECORD 0", 70, Palette.Gold);
+        panel.m_Record.OutlineColor = Palette.Outline;
+        panel.m_NewRecord = Text(g, "NewRecord", Centre, HudLayout.NewRecordPosition, HudLayout.NewRecordSize, HudLayout.NewRecordMessage, HudLayout.NewRecordFontSize, Palette.Gold);
+        panel.m_NewRecord.OutlineColor = Palette.Outline;
+        panel.m_NewRecord.Alpha = 0f;
     }
 
     private static WidgetGroup BuildPauseVeil(SceneObject root)
