@@ -75,7 +75,7 @@ public sealed class LookTests : IDisposable
     public void Each_location_has_a_road_and_a_sky_of_its_own()
     {
         string[] names = ["Farm", "Desert", "Canyon"];
-        var shots = names.Select(n => Shot(n, ["--location", n], 1.2)).ToArray();
+        var shots = names.Select(n => Shot(n, ["--location", n], 2.0)).ToArray();
         var roads = shots.Select(Road).ToArray();
         var skies = shots.Select(Sky).ToArray();
         for (int i = 0; i < 3; i++)
@@ -157,7 +157,7 @@ public sealed class LookTests : IDisposable
     [WindowFact]
     public void The_game_over_says_so_with_the_score_and_the_record()
     {
-        var shot = Shot("gameover", ["--show", "gameover"], 14.0);
+        var shot = Shot("gameover", ["--show", "gameover"], 20.0);
         float scale = MathF.Min(shot.Width / 1080f, shot.Height / 1920f);
         int White(float canvasY, float halfHeight, Func<Color, bool> ink)
         {
@@ -178,6 +178,40 @@ public sealed class LookTests : IDisposable
         Assert.True(White(600, 70, IsWhite) > 400, "No \"GAME OVER\" over the dimmed road.");
         Assert.True(White(440, 45, IsWhite) > 150, "No score under the title.");
         Assert.True(White(345, 35, IsGold) > 100, "No record under the score.");
+    }
+
+    /// <summary>
+    /// The screenshot is the picture the window shows, edge smoothing included: round the start button's rim, many
+    /// pixels are blends of its orange and what lies behind it (a picture read back without the smoothing has
+    /// only one or the other).
+    /// </summary>
+    [WindowFact]
+    public void A_screenshot_has_the_smoothed_edges_of_the_window()
+    {
+        var shot = Shot("smooth", ["--show", "menu"], 1.6);
+        float scale = MathF.Min(shot.Width / 1080f, shot.Height / 1920f);
+        float offsetY = (shot.Height - 1920 * scale) / 2;
+        var centre = new System.Numerics.Vector2(shot.Width / 2f, shot.Height - offsetY - Karsk.Content.Screens.ScreenLayout.StartButtonPosition.Y * scale);
+        float r = Karsk.Content.Screens.ScreenLayout.StartButtonSize / 2 * scale;
+        var orange = Karsk.Content.Screens.Palette.Play;
+        var inside = new Color((byte)(orange.R * 255), (byte)(orange.G * 255), (byte)(orange.B * 255), (byte)255);
+        int blends = 0, samples = 0;
+        for (int degrees = 0; degrees < 360; degrees += 2)
+        {
+            double a = degrees * Math.PI / 180;
+            var dir = new System.Numerics.Vector2((float)Math.Cos(a), (float)Math.Sin(a));
+            var outside = shot[(int)(centre.X + dir.X * r * 1.1f), (int)(centre.Y + dir.Y * r * 1.1f)];
+            // The pixel on the rim that is furthest from both sides: a blend if it is neither.
+            int best = 0;
+            for (float d = r - 2f; d <= r + 2f; d += 0.5f)
+            {
+                var c = shot[(int)(centre.X + dir.X * d), (int)(centre.Y + dir.Y * d)];
+                best = Math.Max(best, Math.Min(Distance(c, inside), Distance(c, outside)));
+            }
+            samples++;
+            if (best > 40) blends++;
+        }
+        Assert.True(blends > samples / 4, $"Only {blends} of {samples} points round the start button's rim are smoothed.");
     }
 }
 

@@ -12,7 +12,10 @@ public static class MenuBackdrop
 {
     public const float LaneSpacing = 1f;
 
+    /// <summary>The sky at the horizon (the fog fades into it) and overhead.</summary>
     public static readonly Color4 SkyColor = Color4.FromBytes(150, 196, 235);
+
+    public static readonly Color4 SkyTopColor = Color4.FromBytes(70, 130, 214);
     public static readonly Color4 RoadColor = Color4.FromBytes(120, 122, 128);
     public static readonly Color4 GrassColor = Color4.FromBytes(98, 150, 80);
     public static readonly Color4 MarkingColor = Color4.FromBytes(235, 235, 225);
@@ -38,6 +41,7 @@ public static class MenuBackdrop
         camera.Near = 0.3f;
         camera.Far = 200;
         camera.ClearColor = SkyColor;
+        camera.SkyTopColor = SkyTopColor;
         camera.FogColor = SkyColor;
         camera.FogStart = 20;
         camera.FogEnd = 90;
