@@ -213,5 +213,23 @@ public sealed class LookTests : IDisposable
         }
         Assert.True(blends > samples / 4, $"Only {blends} of {samples} points round the start button's rim are smoothed.");
     }
+
+    /// <summary>The menu is alive: the road streams past its tank, so two moments a second and more apart differ.</summary>
+    [WindowFact]
+    public void The_menu_road_moves_behind_the_title()
+    {
+        var early = Shot("menu-early", ["--show", "menu"], 1.5);
+        var late = Shot("menu-late", ["--show", "menu"], 3.0);
+        int changed = 0;
+        // The lower left road, beside the tank and clear of the buttons (which fade in and then hold still).
+        for (int y = early.Height * 55 / 100; y < early.Height * 75 / 100; y++)
+        {
+            for (int x = 0; x < early.Width * 30 / 100; x++)
+            {
+                if (Distance(early[x, y], late[x, y]) > 30) changed++;
+            }
+        }
+        Assert.True(changed > 300, $"Only {changed} pixels of the menu's road changed in a second and a half.");
+    }
 }
 
