@@ -161,6 +161,7 @@ internal sealed class GameWindow : IDisposable
                 Console.Error.WriteLine($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {error}");
                 return ExitCodes.Failure;
             }
+            if (ending) widgets.WriteBoxes();
             Raylib.EndDrawing();
             _startup.FrameShown(audio);
             _frames.FrameShown();

@@ -38,7 +38,7 @@ public sealed class GameOverPanel : Component
             m_ShownRecord = record;
             m_Record!.Text = "RECORD " + record;
         }
-        // The HUD's own message lies under the dimming layer; this one, in the same place, is drawn over it.
+        // The HUD's message (without words of its own) keeps the time; this one shows it over the dimming layer.
         m_NewRecord!.Alpha = hud.m_NewRecordText!.Alpha;
     }
 }
