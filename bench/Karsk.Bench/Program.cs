@@ -18,6 +18,8 @@ public static class Program
                 return 0;
             case "autoplay":
                 return AutoplayBench.Run(rest);
+            case "firstgame":
+                return FirstGameBench.Run(rest);
             case "particles":
                 ParticleBench.Run();
                 return 0;
@@ -27,6 +29,7 @@ public static class Program
                 Console.Error.WriteLine("  physics             fixed-step cost and allocation of a road-sized scene");
                 Console.Error.WriteLine("  particles           particle simulation cost and allocation per frame");
                 Console.Error.WriteLine("  autoplay [--minutes N] [--seed N] [--trace]  the real game played headless by the autopilot (10 min); prints counts (with --trace, the exact state once a simulated second)");
+                Console.Error.WriteLine("  firstgame [--seeds N] [--data DIR]  a new player's first game over N seeds (20), by the autopilot and a slow beginner: length and score");
                 Console.Error.WriteLine("  synth [--wav DIR]   sound synthesis at start-up and mixer cost; --wav also writes every clip");
                 return name.Length == 0 ? 0 : 2;
         }
