@@ -27,18 +27,36 @@ internal sealed class FrameReport
     /// <summary>Frames are being timed (and so not capped).</summary>
     public bool On => _wanted > 0;
 
-    /// <summary>Call after each frame is shown.</summary>
-    public void FrameShown()
+    private long _skyAtStart;
+    private long _shadowsAtStart;
+    private long _effectsAtStart;
+    private long _sky;
+    private long _shadows;
+    private long _effects;
+
+    /// <summary>Call after each frame is shown, with the scene renderer's running section times.</summary>
+    public void FrameShown(SceneRenderer scene)
     {
         if (_wanted <= 0) return;
         _seen++;
-        if (_seen > WarmUp && _count < _wanted) _times[_count++] = _clock.Elapsed.TotalMilliseconds;
+        if (_seen == WarmUp) (_skyAtStart, _shadowsAtStart, _effectsAtStart) = (scene.SkyTicks, scene.ShadowTicks, scene.EffectTicks);
+        if (_seen > WarmUp && _count < _wanted)
+        {
+            _times[_count++] = _clock.Elapsed.TotalMilliseconds;
+            (_sky, _shadows, _effects) = (scene.SkyTicks - _skyAtStart, scene.ShadowTicks - _shadowsAtStart, scene.EffectTicks - _effectsAtStart);
+        }
         _clock.Restart();
     }
 
     public void Exiting()
     {
         if (_wanted <= 0) return;
+        if (_count > 0)
+        {
+            double PerFrame(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / _count;
+            Console.WriteLine(FormattableString.Invariant(
+                $"frames: main-thread drawing per frame: sky {PerFrame(_sky):0.000} ms, shadows {PerFrame(_shadows):0.000} ms, particles {PerFrame(_effects):0.000} ms"));
+        }
         var times = _times.AsSpan(0, _count).ToArray();
         if (times.Length == 0)
         {

@@ -164,7 +164,7 @@ internal sealed class GameWindow : IDisposable
             if (ending) widgets.WriteBoxes();
             Raylib.EndDrawing();
             _startup.FrameShown(audio);
-            _frames.FrameShown();
+            _frames.FrameShown(scene);
             if (ending) break;
         }
         _startup.Exiting(audio);

@@ -39,6 +39,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly DrawSwitches _switches = DrawSwitches.FromEnvironment();
     private ShadowMapPass? _shadowMap;
 
+    /// <summary>Main-thread time spent drawing the sky, the shadows and the particles, for <see cref="FrameReport"/> (ticks).</summary>
+    public long SkyTicks { get; private set; }
+
+    public long ShadowTicks { get; private set; }
+
+    public long EffectTicks { get; private set; }
+
     // The player asked for less motion: bursts of light (FlashEffect) are not drawn.
     private bool _noFlashes;
 
@@ -62,7 +69,9 @@ internal sealed class SceneRenderer : IDisposable
         var eye = camera.Transform;
         // The shake moves only the picture: the camera's object, which the game reads, stays where it is.
         Vector3 position = eye.Position + ShakeInWorld(shake, eye, camera.FieldOfView);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawSky(camera, eye.Forward);
+        SkyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         var light = InUse(app, ref _light);
         SetLight(light);
         var sun = light != null ? light.Transform.Forward : new Vector3(0.3f, -1f, 0.5f);
@@ -78,11 +87,16 @@ internal sealed class SceneRenderer : IDisposable
         _noFlashes = ReduceMotion.IsOn(app);
         DrawTrees(app.Scenes.Active, alpha);
         DrawTrees(app.Scenes.Persistent, alpha);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_switches.Shadows) _shadows.Draw(Vector3.Normalize(sun));
         else _shadows.Clear();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        ShadowTicks += t2 - t1;
         DrawTranslucent();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_switches.Effects) _particles.Draw(_shader, _box, eye.Right, eye.Up);
         else _particles.Clear();
+        EffectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
