@@ -17,6 +17,8 @@ public static class AutoplayBench
         double minutes = 10;
         int seed = 1;
         bool trace = false;
+        string? keptDirectory = null;
+        bool gameOvers = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -24,23 +26,47 @@ public static class AutoplayBench
                 case "--trace":
                     trace = true;
                     break;
+                case "--game-overs":
+                    gameOvers = true;
+                    break;
+                case "--data-dir" when i + 1 < args.Length:
+                    keptDirectory = Path.GetFullPath(args[++i]);
+                    break;
                 case "--minutes" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out minutes):
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out seed):
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"autoplay: unknown option '{args[i]}' (--minutes N, --seed N, --trace)");
+                    Console.Error.WriteLine($"autoplay: unknown option '{args[i]}' (--minutes N, --seed N, --trace, --data-dir DIR, --game-overs)");
                     return 2;
             }
         }
-        string dataDirectory = Path.Combine(Path.GetTempPath(), "karsk-autoplay-" + Guid.NewGuid().ToString("N"));
+        string dataDirectory = keptDirectory ?? Path.Combine(Path.GetTempPath(), "karsk-autoplay-" + Guid.NewGuid().ToString("N"));
         try
         {
             var settings = GameContent.LoadSettings(GameContent.DataDirectory, new DictionaryClipSource(SoundLibrary.Build()));
             using var app = new App(new AppOptions { DataDirectory = dataDirectory, Seed = seed });
+            // Kept saves are the point of such a run: what the store says of them goes to the error stream.
+            if (keptDirectory != null) app.Log.AddSink(static line => Console.Error.WriteLine(line));
             var run = new AutoplayRun(app, settings);
             var clock = Stopwatch.StartNew();
-            if (trace)
+            if (gameOvers)
+            {
+                // For the kill harness (bench/faults/kills.py): a line per game over, written after the frame that
+                // saved it, so what a line says must be on disk whenever the process is killed after it.
+                int told = 0;
+                for (double t = 0; t < minutes * 60.0; t += 0.25)
+                {
+                    run.Run(0.25);
+                    while (told < run.GamesEnded)
+                    {
+                        told++;
+                        Console.Out.WriteLine($"game over {told}: record {Karsk.Managers.SaveManager.I.RecordScoreCount}, best on the board {app.Services.Game.GetTopScores("LeaderBoard", 1).FirstOrDefault()?.Score}");
+                        Console.Out.Flush();
+                    }
+                }
+            }
+            else if (trace)
             {
                 // Once a simulated second, the exact state: two runs with one seed must print the same lines.
                 for (int second = 0; second < (int)Math.Round(minutes * 60.0); second++)
@@ -60,7 +86,10 @@ public static class AutoplayBench
         }
         finally
         {
-            try { Directory.Delete(dataDirectory, recursive: true); } catch (IOException) { }
+            if (keptDirectory == null)
+            {
+                try { Directory.Delete(dataDirectory, recursive: true); } catch (IOException) { }
+            }
         }
     }
 }

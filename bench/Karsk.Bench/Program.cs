@@ -28,7 +28,7 @@ public static class Program
                 Console.Error.WriteLine("  audio [--game PATH [--runs N] [--pulse]]  dropouts, latency, clipping, cuts, balance; with --game the program's start-up and memory");
                 Console.Error.WriteLine("  physics             fixed-step cost and allocation of a road-sized scene");
                 Console.Error.WriteLine("  particles           particle simulation cost and allocation per frame");
-                Console.Error.WriteLine("  autoplay [--minutes N] [--seed N] [--trace]  the real game played headless by the autopilot (10 min); prints counts (with --trace, the exact state once a simulated second)");
+                Console.Error.WriteLine("  autoplay [--minutes N] [--seed N] [--trace] [--data-dir DIR] [--game-overs]  the real game played headless by the autopilot (10 min); prints counts (with --trace, the exact state once a simulated second; with --game-overs, a line per game over; --data-dir keeps the saves there)");
                 Console.Error.WriteLine("  firstgame [--seeds N] [--data DIR]  a new player's first game over N seeds (20), by the autopilot and a slow beginner: length and score");
                 Console.Error.WriteLine("  synth [--wav DIR]   sound synthesis at start-up and mixer cost; --wav also writes every clip");
                 return name.Length == 0 ? 0 : 2;

@@ -18,8 +18,20 @@ public static class GameContent
     /// </summary>
     public static SettingsAssets LoadSettings(string dataDirectory)
     {
-        var (clips, _) = SoundLibrary.Start(static (name, e) => Console.Error.WriteLine($"Karsk: the sound '{name}' could not be made: {e.Message}"));
+        var (clips, _) = SoundLibrary.Start(static (name, e) => TellOnErrorStream($"Karsk: the sound '{name}' could not be made: {e.Message}"));
         return LoadSettings(dataDirectory, new DictionaryClipSource(clips));
+    }
+
+    // Told from a background thread, where an error stream that cannot be written must not end the process.
+    private static void TellOnErrorStream(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+        }
     }
 
     /// <summary>The six settings assets with clips from <paramref name="clips"/> and the game's own templates.</summary>
@@ -28,6 +40,12 @@ public static class GameContent
 
     public static SettingsAssets LoadSettings(string dataDirectory, IClipSource clips, TemplateLibrary templates)
     {
+        // Told as what it is, not as the first file found missing in it.
+        if (!Directory.Exists(dataDirectory))
+        {
+            throw new ContentException(dataDirectory, null, "the game's data folder is missing; it is installed beside the program (build or install the game again)");
+        }
+
         // The road's maps become templates first: the ground settings name its default block.
         var cells = CellBuilders.CreateStandard();
         Props.PropCells.Register(cells, templates);

@@ -22,7 +22,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     private AudioOutput(Mixer mixer)
     {
         _mixer = mixer;
-        Feeder = new StreamFeeder(mixer);
+        Feeder = new StreamFeeder(mixer, new DevicePacer());
     }
 
     public StreamFeeder Feeder { get; }
@@ -59,8 +59,8 @@ internal sealed unsafe class AudioOutput : IDisposable
     }
 
     /// <summary>
-    /// Runs on the sound card's thread with raylib's audio lock held: it must not call raylib, wait or throw (an
-    /// exception here ends the process).
+    /// Runs on the sound card's thread with raylib's audio lock held: it must not call raylib or throw (an
+    /// exception here ends the process), and waits only when a device asks faster than real time (<see cref="DevicePacer"/>).
     /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnAudio(void* buffer, uint frames)

@@ -26,6 +26,7 @@ internal sealed class DataFolder : IDisposable
     /// <summary>Null when the folder can be used; otherwise why not, in plain words.</summary>
     public static string? Problem(string path)
     {
+        if (LinkProblem(path) is string link) return link;
         if (File.Exists(path)) return "it is a file, not a folder";
         try
         {
@@ -35,7 +36,7 @@ internal sealed class DataFolder : IDisposable
             using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
             }
-            return null;
+            return KeyValueStore.FileProblem(path);
         }
         catch (UnauthorizedAccessException)
         {
@@ -49,6 +50,32 @@ internal sealed class DataFolder : IDisposable
                 28 => "the disk is full",
                 _ => e.Message,
             };
+        }
+    }
+
+    /// <summary>A symbolic link that leads nowhere: a loop, or a target that is not there.</summary>
+    private static string? LinkProblem(string path)
+    {
+        var info = new FileInfo(path);
+        string? target;
+        try
+        {
+            target = info.LinkTarget;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        if (target == null) return null;
+        try
+        {
+            FileSystemInfo? final = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (final == null || !final.Exists) return $"it is a symbolic link to '{target}', which does not exist";
+            return null;
+        }
+        catch (IOException)
+        {
+            return $"it is a symbolic link that leads round in a loop (to '{target}')";
         }
     }
 

@@ -23,6 +23,9 @@ public static class ExitCodes
     /// <summary>Another game already plays on this data folder (the usual "try again later" code).</summary>
     public const int DataFolderInUse = 75;
 
+    /// <summary>Stopped by SIGHUP (the terminal was closed): 128 + 1, as shells report it.</summary>
+    public const int HungUp = 129;
+
     /// <summary>Stopped by Ctrl+C (SIGINT): 128 + 2, as shells report it.</summary>
     public const int Interrupted = 130;
 
@@ -38,9 +41,14 @@ public static class ExitCodes
           2    no display to open a window on
           64   bad command line, or a --screenshot folder that cannot be written
           65   the game's own data files are broken
-          73   the --data-dir given cannot be used (a file, or not readable and writable)
+          73   the --data-dir given cannot be used (a file, a broken link, not readable and writable,
+               a folder at karsk.db, or a path too long)
           75   another Karsk game is using the same data folder
+          129  stopped by SIGHUP (the terminal was closed), after saving
           130  stopped by Ctrl+C (SIGINT), after saving
           143  stopped by SIGTERM, after saving
+          138  stopped by SIGUSR1, after saving (158 on macOS)
+          140  stopped by SIGUSR2, after saving (159 on macOS)
+          142  stopped by SIGALRM, after saving
         """;
 }

@@ -97,7 +97,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine($"{Program.ProgramName}: could not open a window");
+            Terminal.Error($"{Program.ProgramName}: could not open a window");
             Environment.Exit(ExitCodes.NoDisplay);
         }
         _windowOpen = true;
@@ -158,7 +158,7 @@ internal sealed class GameWindow : IDisposable
             if (ending && _options.ScreenshotPath != null && !ScreenCapture.SavePng(_options.ScreenshotPath, out string error))
             {
                 Raylib.EndDrawing();
-                Console.Error.WriteLine($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {error}");
+                Terminal.Error($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {error}");
                 return ExitCodes.Failure;
             }
             if (ending) widgets.WriteBoxes();

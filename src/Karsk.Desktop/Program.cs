@@ -35,19 +35,19 @@ public static class Program
         }
         catch (DesktopOptionsException e)
         {
-            Console.Error.WriteLine($"{ProgramName}: {e.Message}");
+            Terminal.Error($"{ProgramName}: {e.Message}");
             return ExitCodes.Usage;
         }
 
         if (options.ShowHelp)
         {
-            Console.Out.WriteLine(DesktopOptions.Usage);
+            Terminal.Out(DesktopOptions.Usage);
             return ExitCodes.Ok;
         }
 
         if (options.ShowVersion)
         {
-            Console.Out.WriteLine($"{ProgramName} {Version}");
+            Terminal.Out($"{ProgramName} {Version}");
             return ExitCodes.Ok;
         }
 
@@ -57,7 +57,7 @@ public static class Program
             string folder = Path.GetDirectoryName(options.ScreenshotPath)!;
             if (DataFolder.Problem(folder) is string problem)
             {
-                Console.Error.WriteLine($"{ProgramName}: --screenshot cannot write in the folder '{folder}': {problem}");
+                Terminal.Error($"{ProgramName}: --screenshot cannot write in the folder '{folder}': {problem}");
                 return ExitCodes.Usage;
             }
         }
@@ -65,7 +65,7 @@ public static class Program
         // A folder the player named must be usable as it is; only the default one may fall back to a run without saves.
         if (options.DataDirectory != null && DataFolder.Problem(options.DataDirectory) is string folderProblem)
         {
-            Console.Error.WriteLine($"{ProgramName}: the data folder '{options.DataDirectory}' cannot be used: {folderProblem}; nothing in it was changed");
+            Terminal.Error($"{ProgramName}: the data folder '{options.DataDirectory}' cannot be used: {folderProblem}; nothing in it was changed");
             return ExitCodes.DataFolderUnusable;
         }
 
@@ -77,7 +77,7 @@ public static class Program
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine($"{ProgramName}: the game's data is broken: {e.Message}");
+            Terminal.Error($"{ProgramName}: the game's data is broken: {e.Message}");
             return ExitCodes.BadData;
         }
 
@@ -87,12 +87,14 @@ public static class Program
         // raylib crashes instead of failing when it finds no display, so ask before it tries.
         if (!DisplayCheck.IsAvailable(out string reason))
         {
-            Console.Error.WriteLine($"{ProgramName}: no display to open a window on ({reason}); run it in a desktop session or under xvfb-run");
+            Terminal.Error($"{ProgramName}: no display to open a window on ({reason}); run it in a desktop session or under xvfb-run");
             return ExitCodes.NoDisplay;
         }
 
         string dataDirectory = options.DataDirectory ?? DataFolder.Default;
-        string? defaultFolderProblem = options.DataDirectory == null ? DataFolder.Problem(dataDirectory) : null;
+        string? defaultFolderProblem = options.DataDirectory == null
+            ? KeyValueStore.DefaultDataDirectoryProblem() ?? DataFolder.Problem(dataDirectory)
+            : null;
         DataFolder? held = null;
         if (defaultFolderProblem == null)
         {
@@ -104,14 +106,14 @@ public static class Program
             {
                 if (options.DataDirectory != null)
                 {
-                    Console.Error.WriteLine($"{ProgramName}: the data folder '{dataDirectory}' cannot be used: {e.Message}; nothing in it was changed");
+                    Terminal.Error($"{ProgramName}: the data folder '{dataDirectory}' cannot be used: {e.Message}; nothing in it was changed");
                     return ExitCodes.DataFolderUnusable;
                 }
                 defaultFolderProblem = e.Message;
             }
             if (held == null && defaultFolderProblem == null)
             {
-                Console.Error.WriteLine($"{ProgramName}: another Karsk game is already using the data folder '{dataDirectory}'; close it first, or give this one its own --data-dir");
+                Terminal.Error($"{ProgramName}: another Karsk game is already using the data folder '{dataDirectory}'; close it first, or give this one its own --data-dir");
                 return ExitCodes.DataFolderInUse;
             }
         }
@@ -148,7 +150,7 @@ public static class Program
         {
             // One line a player can report; the details go where whoever fixes it will look.
             logFile?.Write("error: " + e);
-            Console.Error.WriteLine(logFile != null
+            Terminal.Error(logFile != null
                 ? $"{ProgramName}: stopped on an error: {e.Message} (the details are in {logFile.Path})"
                 : $"{ProgramName}: stopped on an error: {e.Message}{Environment.NewLine}{e}");
             return ExitCodes.Failure;
@@ -175,9 +177,9 @@ public static class Program
     {
         if (line.StartsWith("warning: ", StringComparison.Ordinal) || line.StartsWith("error: ", StringComparison.Ordinal))
         {
-            Console.Error.WriteLine($"{ProgramName}: {line}");
+            Terminal.Error($"{ProgramName}: {line}");
         }
     }
 
-    private static void EveryLineToTerminal(string line) => Console.Error.WriteLine($"{ProgramName}: {line}");
+    private static void EveryLineToTerminal(string line) => Terminal.Error($"{ProgramName}: {line}");
 }

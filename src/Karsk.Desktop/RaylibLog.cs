@@ -44,7 +44,7 @@ internal static unsafe class RaylibLog
         if (fatalError || message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
         {
             string cause = fatalError ? message : LastGlfwError() ?? message;
-            Console.Error.WriteLine($"{Program.ProgramName}: could not open a window ({cause})");
+            Terminal.Error($"{Program.ProgramName}: could not open a window ({cause})");
             Environment.Exit(ExitCodes.NoDisplay);
         }
         if (s_creatingWindow) s_heldBack.Add(message);
@@ -54,7 +54,7 @@ internal static unsafe class RaylibLog
     private static void Write(string message)
     {
         if (Target != null) Target.Warning($"raylib: {message}");
-        else Console.Error.WriteLine($"raylib: {message}");
+        else Terminal.Error($"raylib: {message}");
     }
 
     /// <summary>No OpenGL, or not the version raylib asks for: no window can follow (raylib would crash on).</summary>

@@ -21,13 +21,13 @@ internal sealed class StartupReport
         if (!_framed)
         {
             _framed = true;
-            Console.WriteLine(FormattableString.Invariant($"start-up: first frame {SinceStart(Stopwatch.GetTimestamp()):0.0} ms"));
+            Terminal.Out(FormattableString.Invariant($"start-up: first frame {SinceStart(Stopwatch.GetTimestamp()):0.0} ms"));
         }
         long sound = audio?.Feeder.FirstSoundTimestamp ?? 0;
         if (!_sounded && sound != 0)
         {
             _sounded = true;
-            Console.WriteLine(FormattableString.Invariant($"start-up: first buffer of sound {SinceStart(sound):0.0} ms"));
+            Terminal.Out(FormattableString.Invariant($"start-up: first buffer of sound {SinceStart(sound):0.0} ms"));
         }
     }
 
@@ -37,13 +37,13 @@ internal sealed class StartupReport
         if (audio is { IsOpen: true })
         {
             StreamFeeder feeder = audio.Feeder;
-            Console.WriteLine(FormattableString.Invariant(
+            Terminal.Out(FormattableString.Invariant(
                 $"start-up: sound card took {feeder.Frames} frames in {feeder.Calls} calls, {feeder.Faults} faults{(feeder.LastFault is { } e ? ": " + e.Message : "")}"));
         }
         string? line = File.Exists("/proc/self/status") ? File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal)) : null;
         if (line == null) return;
         double kilobytes = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
-        Console.WriteLine(FormattableString.Invariant($"start-up: peak memory {kilobytes / 1024:0.0} MB"));
+        Terminal.Out(FormattableString.Invariant($"start-up: peak memory {kilobytes / 1024:0.0} MB"));
     }
 
     /// <summary>Milliseconds from the process's start to a <see cref="Stopwatch"/> time.</summary>

@@ -11,12 +11,18 @@ namespace Karsk.Desktop;
 internal sealed class StreamFeeder
 {
     private readonly Mixer _mixer;
+    private readonly DevicePacer? _pacer;
     private long _calls;
     private long _frames;
     private long _faults;
     private long _firstSound;
 
-    public StreamFeeder(Mixer mixer) => _mixer = mixer;
+    /// <param name="pacer">Holds back a device that asks faster than real time; null for a card that paces itself (tests).</param>
+    public StreamFeeder(Mixer mixer, DevicePacer? pacer = null)
+    {
+        _mixer = mixer;
+        _pacer = pacer;
+    }
 
     /// <summary>Calls of <see cref="Fill"/> so far.</summary>
     public long Calls => Volatile.Read(ref _calls);
@@ -36,6 +42,7 @@ internal sealed class StreamFeeder
     {
         try
         {
+            _pacer?.BeforeRender(interleavedStereo.Length / 2);
             _mixer.RenderOutput(interleavedStereo);
             if (_firstSound == 0 && interleavedStereo.ContainsAnyExcept(0f)) Volatile.Write(ref _firstSound, Stopwatch.GetTimestamp());
         }

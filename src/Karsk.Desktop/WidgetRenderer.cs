@@ -25,6 +25,9 @@ internal sealed unsafe class WidgetRenderer : IDisposable
     /// <summary>UTF-8 of the text being drawn, null-terminated, reused from frame to frame.</summary>
     private byte[] _utf8 = new byte[256];
 
+    /// <summary>The cut form of each text drawn with an ellipsis, kept while its widget lives.</summary>
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextWidget, ClippedText> _clipped = new();
+
     public WidgetRenderer(UiFont font)
     {
         _font = font;
@@ -110,6 +113,8 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         if (text.Length == 0) return;
         float alpha = WidgetSystem.EffectiveAlpha(widget);
         if (alpha <= 0f) return;
+        if (widget.Overflow == TextOverflow.Ellipsis && widget.FontSize > 0f) text = Clipped(widget, text, widget.FontSize * scale, rect.Width);
+        if (text.Length == 0) return;
 
         int byteCount = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < byteCount) _utf8 = new byte[Math.Max(byteCount, _utf8.Length * 2)];
@@ -122,7 +127,8 @@ internal sealed unsafe class WidgetRenderer : IDisposable
             Font font = _font.Font;
             float size = widget.FontSize > 0f ? widget.FontSize * scale : rect.Height * FitHeight;
             Vector2 extent = Raylib.MeasureTextEx(font, chars, size, _font.Spacing(size));
-            if (widget.FontSize <= 0f && extent.X > rect.Width && extent.X > 0f)
+            bool shrinks = widget.FontSize <= 0f || widget.Overflow == TextOverflow.Shrink;
+            if (shrinks && extent.X > rect.Width && extent.X > 0f)
             {
                 size *= rect.Width / extent.X;
                 extent = Raylib.MeasureTextEx(font, chars, size, _font.Spacing(size));
@@ -156,6 +162,30 @@ internal sealed unsafe class WidgetRenderer : IDisposable
             }
             Raylib.DrawTextEx(font, chars, position, size, spacing, widget.Color.ToRaylib(alpha));
         }
+    }
+
+    /// <summary>
+    /// The text cut to the width with "..." on the end; worked out again only when the text, the size or the width
+    /// changes, so a still screen measures nothing.
+    /// </summary>
+    private string Clipped(TextWidget widget, string text, float size, float width)
+    {
+        if (_clipped.TryGetValue(widget, out ClippedText? known) && ReferenceEquals(known.Source, text) && known.Size == size && known.Width == width)
+        {
+            return known.Text;
+        }
+        string fitted = TextFitting.Ellipsize(TextFitting.OneLine(text), width, candidate => Measure(candidate, size));
+        _clipped.AddOrUpdate(widget, new ClippedText(text, size, width, fitted));
+        return fitted;
+    }
+
+    private float Measure(string text, float size)
+    {
+        int byteCount = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < byteCount) _utf8 = new byte[Math.Max(byteCount, _utf8.Length * 2)];
+        int written = Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[written] = 0;
+        fixed (byte* bytes = _utf8) return Raylib.MeasureTextEx(_font.Font, (sbyte*)bytes, size, _font.Spacing(size)).X;
     }
 
     public void Dispose() => _font.Dispose();

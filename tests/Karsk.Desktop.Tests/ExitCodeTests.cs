@@ -54,6 +54,60 @@ public sealed class ExitCodeTests
         }
     }
 
+    public enum OddFolder
+    {
+        FolderAtTheSaveFile,
+        PathTooLongForSqlite,
+        SymlinkLoop,
+        SymlinkToNothing,
+    }
+
+    // Each is told as what it is: not as permissions ("read-only, or not yours?") nor as a file.
+    [Theory]
+    [InlineData(OddFolder.FolderAtTheSaveFile, "'karsk.db' in it is a folder, not the save file; move that folder away")]
+    [InlineData(OddFolder.PathTooLongForSqlite, "bytes long, and SQLite opens paths of at most 503 bytes; choose a folder with a shorter path")]
+    [InlineData(OddFolder.SymlinkLoop, "it is a symbolic link that leads round in a loop")]
+    [InlineData(OddFolder.SymlinkToNothing, "it is a symbolic link to ")]
+    public void A_data_folder_that_can_never_hold_the_save_is_refused_saying_what_is_wrong(OddFolder odd, string told)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "karsk-odd-folder-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        try
+        {
+            string folder = Path.Combine(root, "data");
+            switch (odd)
+            {
+                case OddFolder.FolderAtTheSaveFile:
+                    Directory.CreateDirectory(Path.Combine(folder, "karsk.db"));
+                    break;
+                case OddFolder.PathTooLongForSqlite:
+                    // About 3,800 characters: a path Linux takes, SQLite does not.
+                    folder = Path.Combine([root, .. Enumerable.Repeat(new string('d', 200), 19)]);
+                    Directory.CreateDirectory(folder);
+                    break;
+                case OddFolder.SymlinkLoop:
+                    File.CreateSymbolicLink(folder, Path.Combine(root, "other"));
+                    File.CreateSymbolicLink(Path.Combine(root, "other"), folder);
+                    break;
+                case OddFolder.SymlinkToNothing:
+                    File.CreateSymbolicLink(folder, Path.Combine(root, "gone"));
+                    break;
+            }
+
+            var run = KarskProcess.Run(["--data-dir", folder], env => env.Remove("DISPLAY"));
+
+            Assert.True(run.ExitCode == ExitCodes.DataFolderUnusable, run.ToString());
+            string line = Assert.Single(run.ErrorLines);
+            Assert.Contains(told, line);
+            Assert.EndsWith("; nothing in it was changed", line);
+            Assert.False(File.Exists(Path.Combine(root, "gone")));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [RootFact]
     public void A_read_only_data_folder_is_refused_with_its_own_code()
     {
@@ -134,7 +188,7 @@ public sealed class ExitCodeTests
         Assert.Contains("--screenshot PATH", run.StdOut);
         // Every exit code a script may meet is listed.
         foreach (int code in new[] { ExitCodes.Ok, ExitCodes.Failure, ExitCodes.NoDisplay, ExitCodes.Usage, ExitCodes.BadData,
-                     ExitCodes.DataFolderUnusable, ExitCodes.DataFolderInUse, ExitCodes.Interrupted, ExitCodes.Terminated })
+                     ExitCodes.DataFolderUnusable, ExitCodes.DataFolderInUse, ExitCodes.HungUp, ExitCodes.Interrupted, ExitCodes.Terminated, 138, 140, 142 })
         {
             Assert.Matches($@"(?m)^  {code} +\S", run.StdOut);
         }

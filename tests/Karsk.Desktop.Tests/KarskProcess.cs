@@ -17,20 +17,26 @@ internal static class KarskProcess
     /// <summary>The folder the game was built into, beside the tests.</summary>
     public static string BuiltDirectory => AppContext.BaseDirectory;
 
-    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, string? gameDirectory = null)
+    /// <param name="shell">Run <c>/bin/sh</c> with <paramref name="args"/> instead (for redirections the test needs).</param>
+    public static Result Run(
+        IEnumerable<string> args,
+        Action<IDictionary<string, string?>>? environment = null,
+        string? gameDirectory = null,
+        string? workingDirectory = null,
+        bool shell = false)
     {
         gameDirectory ??= BuiltDirectory;
         string game = Path.Combine(gameDirectory, "Karsk.dll");
         Assert.True(File.Exists(game), $"The game was not built beside the tests: {game}");
 
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var start = new ProcessStartInfo(shell ? "/bin/sh" : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = gameDirectory,
+            WorkingDirectory = workingDirectory ?? gameDirectory,
         };
-        start.ArgumentList.Add(game);
+        if (!shell) start.ArgumentList.Add(game);
         foreach (string a in args) start.ArgumentList.Add(a);
         environment?.Invoke(start.Environment);
 

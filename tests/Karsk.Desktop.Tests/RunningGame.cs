@@ -7,8 +7,12 @@ namespace Karsk.Desktop.Tests;
 /// <summary>The built game running as its own process while the test acts on it: clicks, signals, a second game.</summary>
 internal sealed partial class RunningGame : IDisposable
 {
+    public const int SigHup = 1;
     public const int SigInt = 2;
     public const int SigKill = 9;
+    public const int SigUsr1 = 10;
+    public const int SigUsr2 = 12;
+    public const int SigAlrm = 14;
     public const int SigTerm = 15;
 
     private readonly Process _process;

@@ -20,6 +20,10 @@ public sealed class ShutdownAndFolderTests : IDisposable
     [WindowTheory]
     [InlineData(RunningGame.SigInt, ExitCodes.Interrupted, "SIGINT")]
     [InlineData(RunningGame.SigTerm, ExitCodes.Terminated, "SIGTERM")]
+    [InlineData(RunningGame.SigHup, ExitCodes.HungUp, "SIGHUP")]
+    [InlineData(RunningGame.SigUsr1, 138, "SIGUSR1")]
+    [InlineData(RunningGame.SigUsr2, 140, "SIGUSR2")]
+    [InlineData(RunningGame.SigAlrm, 142, "SIGALRM")]
     public void A_signal_ends_the_run_through_the_clean_way_out(int signal, int exitCode, string name)
     {
         using var game = RunningGame.Start(Data);
@@ -36,6 +40,49 @@ public sealed class ShutdownAndFolderTests : IDisposable
             Directory.GetFiles(Data).Select(Path.GetFileName).Order());
         Assert.Equal("", game.StdErr);
         Assert.Equal("", game.StdOut);
+    }
+
+    [WindowFact]
+    public void A_home_folder_that_does_not_exist_gives_a_run_without_saves_told_in_one_line()
+    {
+        string here = Path.Combine(_folder, "current");
+        Directory.CreateDirectory(here);
+        string home = Path.Combine(_folder, "no-such-home");
+
+        var run = KarskProcess.Run(
+            ["--quit-after", "0.3"],
+            env =>
+            {
+                env["HOME"] = home;
+                env.Remove("XDG_DATA_HOME");
+            },
+            workingDirectory: here);
+
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
+        string line = Assert.Single(run.ErrorLines);
+        Assert.Contains($"the home folder '{home}' (HOME) does not exist", line);
+        Assert.Contains("this run keeps no saves and no log", line);
+        // Nothing follows the current directory.
+        Assert.Empty(Directory.GetFileSystemEntries(here));
+        Assert.False(Directory.Exists(Path.Combine(home, ".local", "share", "Karsk")));
+    }
+
+    [WindowFact]
+    public void A_warning_on_an_error_stream_that_cannot_be_written_does_not_stop_the_game()
+    {
+        // A save that is not a database is moved aside with a warning: the first line the terminal would get.
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, KeyValueStore.FileName), "not a database at all, just text");
+
+        var run = KarskProcess.Run(
+            ["-c", $"exec \"$0\" \"$1\" --data-dir \"$2\" --quit-after 0.5 2>/dev/full", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+                Path.Combine(KarskProcess.BuiltDirectory, "Karsk.dll"), Data],
+            shell: true);
+
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
+        string log = File.ReadAllText(Path.Combine(Data, LogFile.FileName));
+        Assert.Contains("moved it to", log);
+        Assert.Contains("closed cleanly, exit code 0", log);
     }
 
     [WindowFact]

@@ -158,6 +158,7 @@ public sealed class SoundOutputTests : IDisposable
         string config = Path.Combine(_folder, "asound.conf");
         File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
 
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         var run = KarskProcess.Run(
             ["--quit-after", "1.5", "--data-dir", Path.Combine(_folder, "data")],
             env =>
@@ -166,13 +167,19 @@ public sealed class SoundOutputTests : IDisposable
                 env.Remove("PULSE_SERVER");
                 env["KARSK_STARTUP_REPORT"] = "1";
             });
+        wall.Stop();
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.DoesNotContain("audio:", run.StdOut);
         // The card's thread really was fed, and nothing in the mix failed on it.
         string took = Assert.Single(run.StdOut.Split('\n'), l => l.StartsWith("start-up: sound card took ", StringComparison.Ordinal));
         Assert.EndsWith(", 0 faults", took.TrimEnd());
-        Assert.True(long.Parse(took.Split(' ')[4]) > Mixer.SampleRate, took);
+        long frames = long.Parse(took.Split(' ')[4]);
+        Assert.True(frames > Mixer.SampleRate, took);
+        // Rendered no further ahead than the pacing allows over the whole life of the process (hundreds of times
+        // real time unpaced); a slow machine only widens the bound.
+        double allowed = (wall.Elapsed.TotalSeconds * DevicePacer.ClockMargin + DevicePacer.LeadSeconds) * Mixer.SampleRate;
+        Assert.True(frames <= allowed, $"{took} in {wall.Elapsed.TotalSeconds:0.00} s");
         Assert.Contains(run.StdOut.Split('\n'), l => l.StartsWith("start-up: first buffer of sound ", StringComparison.Ordinal));
     }
 

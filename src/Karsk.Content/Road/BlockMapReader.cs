@@ -18,6 +18,12 @@ public static class BlockMapReader
         string[] lines;
         try
         {
+            // The same cap as a settings file, refused before it is read: the game's maps are a few hundred bytes.
+            long length = new FileInfo(file).Length;
+            if (length > Settings.SettingsFile.MaxBytes)
+            {
+                throw new ContentException(file, null, $"is {length} bytes; a block map may hold at most {Settings.SettingsFile.MaxBytes} bytes (1 MB)");
+            }
             lines = System.IO.File.ReadAllLines(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -157,7 +157,8 @@ internal sealed class SettingFields
 
     private static string Because(SettingAttribute rule) => rule.Why == null ? "" : $" ({rule.Why})";
 
-    private static double Number(object value) => value is int i ? i : (float)value;
+    // Each side as a double: a conditional of int and float would be a float, and 2147483647 would read as 2147483648.
+    private static double Number(object value) => value is int i ? (double)i : (float)value;
 
     private static string Show(double value) => value.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture);
 

@@ -16,6 +16,8 @@ public sealed class ScoreController : SingletonMono<ScoreController>, IGameContr
     private int m_MaxScore;
     private int m_LocationStage;
     private bool m_IsNewRecord;
+    // The board's own answer: a record that only repeats it is not reported again as a new row.
+    private long? m_BoardScore;
 
     /// <summary>Points of the current game.</summary>
     internal int Score => m_Score;
@@ -38,6 +40,7 @@ public sealed class ScoreController : SingletonMono<ScoreController>, IGameContr
     public void OnLocalUserScoreLoaded(string leaderboardName, long? score)
     {
         if (score == null) return;
+        m_BoardScore = score;
         // Held at the largest 32-bit record: cutting the bits of a foreign or damaged entry could lower the record.
         if (score.Value > m_MaxScore) m_MaxScore = (int)Math.Min(score.Value, int.MaxValue);
     }
@@ -61,7 +64,12 @@ public sealed class ScoreController : SingletonMono<ScoreController>, IGameContr
         {
             save.RecordScoreCount = m_MaxScore;
             var service = App.Services.Game;
-            if (service.IsInitialized) service.ReportScore(m_MaxScore, LEADERBOARD);
+            // A record taken over from the board (the stored one was lost or unreadable) is stored, but the board
+            // already holds it: reporting it would add a row dated now for a score not made now.
+            if (service.IsInitialized && (m_BoardScore == null || m_MaxScore > m_BoardScore.Value))
+            {
+                service.ReportScore(m_MaxScore, LEADERBOARD);
+            }
         }
         if (m_IsNewRecord) HUDController.I.ShowRecordMessage();
     }

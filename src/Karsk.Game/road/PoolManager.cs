@@ -12,14 +12,18 @@ public static class PoolManager
 {
     public const string CONTAINER_NAME = "Pool";
 
+    /// <summary>The most copies a pool row may ask for (a million took 23 s and 2 GB before the first frame).</summary>
+    public const int MAX_COUNT = 1000;
+
     /// <summary>One row of the pool list: a template, how many copies to make, and the store it gets.</summary>
     public struct Pool
     {
         /// <summary>The template copied; its object name is the pool's key. Rows without one are skipped.</summary>
         [Setting(Unique = "template")] public SceneObject? Template;
 
-        /// <summary>Copies made when the pool is created.</summary>
-        [Setting] public int Count;
+        /// <summary>Copies made when the pool is created. Bounded: every copy is made before the first frame.</summary>
+        [Setting(Min = 0, Max = MAX_COUNT, Why = "the copies made at start-up; the pool grows by itself in play, so a few dozen is plenty")]
+        public int Count;
 
         /// <summary>Empty in the settings asset; the pool fills it when the row is set up.</summary>
         public PoolObjects? PoolObjects;

@@ -17,11 +17,28 @@ public sealed class Log
 
     public void RemoveSink(Action<string> sink) => _sinks.Remove(sink);
 
+    /// <summary>Lines a sink refused (it threw); the line still reached the other sinks.</summary>
+    public int LostLines { get; private set; }
+
+    /// <summary>
+    /// Hands the line to every sink. Logging never stops the game: a sink that throws (a terminal that cannot be
+    /// written, a full disk) loses that line and is tried again with the next.
+    /// </summary>
     public void Write(string line)
     {
         if (_recent.Count >= RecentCapacity) _recent.RemoveAt(0);
         _recent.Add(line);
-        for (int i = 0; i < _sinks.Count; i++) _sinks[i](line);
+        for (int i = 0; i < _sinks.Count; i++)
+        {
+            try
+            {
+                _sinks[i](line);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                LostLines++;
+            }
+        }
     }
 
     public void Warning(string line) => Write("warning: " + line);

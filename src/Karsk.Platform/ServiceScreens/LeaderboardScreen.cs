@@ -40,7 +40,8 @@ public sealed class LeaderboardScreen : Component
         var boards = service.GetBoardNames();
         string board = boards.Count > 0 ? boards[0] : "";
         var entries = board.Length > 0 ? service.GetTopScores(board, Rows) : new List<LeaderboardEntry>();
-        Text(c, "Player", Top, new Vector2(0, -300), new Vector2(860, 44), "Signed in as " + service.PlayerName, 38, s_faint);
+        var player = Text(c, "Player", Top, new Vector2(0, -300), new Vector2(860, 44), "Signed in as " + TextFitting.OneLine(service.PlayerName), 38, s_faint);
+        player.Overflow = TextOverflow.Ellipsis;
         if (entries.Count == 0)
         {
             Text(c, "Empty", Centre, new Vector2(0, 100), new Vector2(860, 60), "No scores yet: play a game!", 52, s_faint);
@@ -52,10 +53,12 @@ public sealed class LeaderboardScreen : Component
             var row = Image(c, "Row" + i, Top, new Vector2(0, y), new Vector2(880, 84), i % 2 == 0 ? s_row : s_card, cornerRadius: 20);
             var color = i == 0 ? s_gold : s_ink;
             var r = row.SceneObject;
-            Text(r, "Rank", Centre, new Vector2(-370, 0), new Vector2(100, 60), (i + 1).ToString(CultureInfo.InvariantCulture), 46, color);
-            Text(r, "Name", Centre, new Vector2(-130, 0), new Vector2(340, 60), Shorten(e.PlayerName, 12), 44, color, TextAlign.Left);
-            Text(r, "Score", Centre, new Vector2(90, 0), new Vector2(200, 60), e.Score.ToString(CultureInfo.InvariantCulture), 46, color, TextAlign.Right);
-            Text(r, "Date", Centre, new Vector2(320, 0), new Vector2(220, 60), e.DateUtc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), 36, s_faint, TextAlign.Right);
+            // Columns side by side with gaps between them; whatever a row holds (a name of any length or with line
+            // breaks, a score of 19 digits) stays on one line inside its own column.
+            Text(r, "Rank", Centre, new Vector2(-385, 0), new Vector2(70, 60), (i + 1).ToString(CultureInfo.InvariantCulture), 46, color).Overflow = TextOverflow.Shrink;
+            Text(r, "Name", Centre, new Vector2(-170, 0), new Vector2(340, 60), TextFitting.OneLine(e.PlayerName), 44, color, TextAlign.Left).Overflow = TextOverflow.Ellipsis;
+            Text(r, "Score", Centre, new Vector2(115, 0), new Vector2(210, 60), e.Score.ToString(CultureInfo.InvariantCulture), 46, color, TextAlign.Right).Overflow = TextOverflow.Shrink;
+            Text(r, "Date", Centre, new Vector2(330, 0), new Vector2(200, 60), e.DateUtc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), 36, s_faint, TextAlign.Right).Overflow = TextOverflow.Shrink;
         }
 
         var screen = root.AddComponent<LeaderboardScreen>();
@@ -75,6 +78,4 @@ public sealed class LeaderboardScreen : Component
         _service.HideLeaderboard();
         SceneObject.Destroy();
     }
-
-    private static string Shorten(string text, int max) => text.Length <= max ? text : text[..(max - 1)] + ".";
 }

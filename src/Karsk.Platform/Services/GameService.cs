@@ -7,7 +7,7 @@ namespace Karsk.Platform;
 /// A local game service: sign-in and leaderboards. Scores live in the settings file's database, each report written
 /// in its own transaction. Sign-in results and score look-ups are delivered on a later <see cref="Update"/>.
 /// </summary>
-public sealed class GameService
+public sealed class GameService : IStoreWriter
 {
     /// <summary>Rows kept per board; lower ones are dropped so the file stays small (the best is always among them).</summary>
     internal const int KeptEntriesPerBoard = 100;
@@ -19,6 +19,9 @@ public sealed class GameService
     private readonly List<ScoreRequest> _delivering = new();
     private readonly List<LeaderboardEntry> _bestScratch = new(1);
     private readonly HashSet<string> _oddRowsTold = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _trimTold = new(StringComparer.Ordinal);
+    private readonly List<PendingScore> _pending = new();
+    private readonly Dictionary<string, int> _droppedInWrite = new(StringComparer.Ordinal);
     private bool _signInPending;
     private bool _showPending;
     private double _signInRemaining;
@@ -31,6 +34,7 @@ public sealed class GameService
         _options = options;
         string user = Environment.UserName;
         PlayerName = string.IsNullOrWhiteSpace(user) ? "Player" : user;
+        store.AddWriter(this);
     }
 
     public event Action? SignInSucceeded;
@@ -59,40 +63,71 @@ public sealed class GameService
         _signInRemaining = _options.SignInDelay;
     }
 
-    /// <summary>Records a score with the current UTC time, at once and in its own transaction. Ignored unless signed in.</summary>
+    /// <summary>
+    /// Records a score with the current UTC time. It is written at once, in one transaction with any settings changed
+    /// before it (the record it beat); while saving fails it waits with them in memory, is shown on the board meanwhile,
+    /// and is written when saving works again. Ignored unless signed in.
+    /// </summary>
     public void ReportScore(long score, string leaderboard)
     {
         ArgumentNullException.ThrowIfNull(leaderboard);
-        if (!IsSignedIn || !EnsureTables()) return;
+        if (!IsSignedIn) return;
 
         string date = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-        SqliteConnection connection = _store.Connection;
-        try
+        _pending.Add(new PendingScore(leaderboard, PlayerName, score, date));
+        _store.Flush();
+    }
+
+    bool IStoreWriter.HasPendingWrites => _pending.Count > 0;
+
+    void IStoreWriter.Write(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        _droppedInWrite.Clear();
+        using SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        if (!_tablesReady) CreateTables(command);
+
+        command.CommandText =
+            "INSERT INTO leaderboard_entry (board, player, score, date_utc) VALUES ($board, $player, $score, $date)";
+        SqliteParameter board = command.Parameters.Add("$board", SqliteType.Text);
+        SqliteParameter player = command.Parameters.Add("$player", SqliteType.Text);
+        SqliteParameter value = command.Parameters.Add("$score", SqliteType.Integer);
+        SqliteParameter date = command.Parameters.Add("$date", SqliteType.Text);
+        foreach (PendingScore row in _pending)
         {
-            using SqliteTransaction transaction = connection.BeginTransaction();
-            using SqliteCommand command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.Parameters.AddWithValue("$board", leaderboard);
-            command.Parameters.AddWithValue("$player", PlayerName);
-            command.Parameters.AddWithValue("$score", score);
-            command.Parameters.AddWithValue("$date", date);
-            command.Parameters.AddWithValue("$kept", KeptEntriesPerBoard);
-
-            command.CommandText =
-                "INSERT INTO leaderboard_entry (board, player, score, date_utc) VALUES ($board, $player, $score, $date)";
+            board.Value = row.Board;
+            player.Value = row.Player;
+            value.Value = row.Score;
+            date.Value = row.DateUtc;
             command.ExecuteNonQuery();
-
-            command.CommandText =
-                "DELETE FROM leaderboard_entry WHERE board = $board AND id NOT IN " +
-                "(SELECT id FROM leaderboard_entry WHERE board = $board ORDER BY score DESC, id LIMIT $kept)";
-            command.ExecuteNonQuery();
-
-            transaction.Commit();
         }
-        catch (SqliteException e)
+
+        command.Parameters.Clear();
+        command.CommandText =
+            "DELETE FROM leaderboard_entry WHERE board = $board AND id NOT IN " +
+            "(SELECT id FROM leaderboard_entry WHERE board = $board ORDER BY score DESC, id LIMIT $kept)";
+        board = command.Parameters.Add("$board", SqliteType.Text);
+        command.Parameters.AddWithValue("$kept", KeptEntriesPerBoard);
+        foreach (PendingScore row in _pending)
         {
-            _log.Error($"could not save score on leaderboard '{leaderboard}': {e.Message}");
+            if (_droppedInWrite.ContainsKey(row.Board)) continue;
+            board.Value = row.Board;
+            _droppedInWrite[row.Board] = command.ExecuteNonQuery();
         }
+    }
+
+    void IStoreWriter.Committed()
+    {
+        _pending.Clear();
+        _tablesReady = true;
+        foreach (var (board, dropped) in _droppedInWrite)
+        {
+            if (dropped > 0 && _trimTold.Add(board))
+            {
+                _log.Write($"leaderboard '{board}' keeps its best {KeptEntriesPerBoard} scores: {dropped} lower row(s) were dropped from {_store.FilePath ?? "memory"}");
+            }
+        }
+        _droppedInWrite.Clear();
     }
 
     /// <summary>
@@ -115,9 +150,26 @@ public sealed class GameService
     {
         ArgumentNullException.ThrowIfNull(leaderboard);
         var entries = new List<LeaderboardEntry>();
-        if (count <= 0 || !EnsureTables()) return entries;
-        ReadSoundRows(leaderboard, count, entries);
+        if (count <= 0) return entries;
+        if (EnsureTables()) ReadSoundRows(leaderboard, count, entries);
+        AddPendingRows(leaderboard, count, entries);
         return entries;
+    }
+
+    /// <summary>Scores not yet on disk (saving fails) take their place among the stored ones, after equal ones.</summary>
+    private void AddPendingRows(string leaderboard, int count, List<LeaderboardEntry> entries)
+    {
+        if (_pending.Count == 0) return;
+        foreach (PendingScore row in _pending)
+        {
+            if (!string.Equals(row.Board, leaderboard, StringComparison.Ordinal)) continue;
+            int at = 0;
+            while (at < entries.Count && entries[at].Score >= row.Score) at++;
+            var date = DateTime.Parse(row.DateUtc, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+            entries.Insert(at, new LeaderboardEntry(row.Score, row.Player, date));
+        }
+        int kept = Math.Min(count, KeptEntriesPerBoard);
+        if (entries.Count > kept) entries.RemoveRange(kept, entries.Count - kept);
     }
 
     private void ReadSoundRows(string leaderboard, int count, List<LeaderboardEntry> entries)
@@ -186,7 +238,18 @@ public sealed class GameService
     public IReadOnlyList<string> GetBoardNames()
     {
         var names = new List<string>();
-        if (!EnsureTables()) return names;
+        if (EnsureTables()) ReadBoardNames(names);
+        foreach (PendingScore row in _pending)
+        {
+            int at = names.BinarySearch(row.Board, StringComparer.Ordinal);
+            if (at < 0) names.Insert(~at, row.Board);
+        }
+
+        return names;
+    }
+
+    private void ReadBoardNames(List<string> names)
+    {
         try
         {
             using SqliteCommand command = _store.Connection.CreateCommand();
@@ -198,8 +261,6 @@ public sealed class GameService
         {
             _log.Error($"could not list the leaderboards: {e.Message}");
         }
-
-        return names;
     }
 
     internal void Initialize()
@@ -263,9 +324,9 @@ public sealed class GameService
 
     private long? ReadBest(string leaderboard)
     {
-        if (!EnsureTables()) return null;
         _bestScratch.Clear();
-        ReadSoundRows(leaderboard, 1, _bestScratch);
+        if (EnsureTables()) ReadSoundRows(leaderboard, 1, _bestScratch);
+        AddPendingRows(leaderboard, 1, _bestScratch);
         return _bestScratch.Count > 0 ? _bestScratch[0].Score : null;
     }
 
@@ -278,14 +339,7 @@ public sealed class GameService
             using SqliteTransaction transaction = connection.BeginTransaction();
             using SqliteCommand command = connection.CreateCommand();
             command.Transaction = transaction;
-            command.CommandText =
-                "CREATE TABLE IF NOT EXISTS leaderboard_entry (" +
-                "id INTEGER PRIMARY KEY, board TEXT NOT NULL, player TEXT NOT NULL, " +
-                "score INTEGER NOT NULL, date_utc TEXT NOT NULL)";
-            command.ExecuteNonQuery();
-            command.CommandText =
-                "CREATE INDEX IF NOT EXISTS leaderboard_entry_rank ON leaderboard_entry (board, score DESC, id)";
-            command.ExecuteNonQuery();
+            CreateTables(command);
             transaction.Commit();
             _tablesReady = true;
         }
@@ -295,5 +349,17 @@ public sealed class GameService
         }
 
         return _tablesReady;
+    }
+
+    private static void CreateTables(SqliteCommand command)
+    {
+        command.CommandText =
+            "CREATE TABLE IF NOT EXISTS leaderboard_entry (" +
+            "id INTEGER PRIMARY KEY, board TEXT NOT NULL, player TEXT NOT NULL, " +
+            "score INTEGER NOT NULL, date_utc TEXT NOT NULL)";
+        command.ExecuteNonQuery();
+        command.CommandText =
+            "CREATE INDEX IF NOT EXISTS leaderboard_entry_rank ON leaderboard_entry (board, score DESC, id)";
+        command.ExecuteNonQuery();
     }
 }

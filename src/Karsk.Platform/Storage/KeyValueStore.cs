@@ -40,6 +40,8 @@ public sealed class KeyValueStore : IDisposable
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _deleteKey;
     private readonly SqliteCommand _deleteAll;
+    private readonly List<IStoreWriter> _writers = new();
+    private readonly HashSet<string> _wrongKindTold = new(StringComparer.Ordinal);
     private bool _clearAll;
     private bool _disposed;
     private int _failures;
@@ -202,14 +204,33 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    /// <summary>Where the game keeps its data on this operating system.</summary>
+    /// <summary>Where the game keeps its data on this operating system (see <see cref="DefaultDataDirectoryProblem"/>).</summary>
     public static string DefaultDataDirectory() =>
         OperatingSystem.IsWindows()
             ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Karsk")
-            : UnixDataDirectory(
-                OperatingSystem.IsMacOS(),
-                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-                Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+            : UnixDataDirectory(OperatingSystem.IsMacOS(), Home(), Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+
+    /// <summary>
+    /// Why the default data folder cannot be used at all (the home folder it lies in is missing or not a path), or null.
+    /// Nothing is made then: a home folder that is not there is not the game's to create.
+    /// </summary>
+    public static string? DefaultDataDirectoryProblem() =>
+        OperatingSystem.IsWindows()
+            ? null
+            : UnixDataDirectoryProblem(OperatingSystem.IsMacOS(), Home(), Environment.GetEnvironmentVariable("XDG_DATA_HOME"));
+
+    // Not verified: a verified look-up answers "" for a home folder that does not exist, and the data folder would
+    // then follow the current directory.
+    private static string Home() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+
+    internal static string? UnixDataDirectoryProblem(bool macOS, string home, string? xdgDataHome)
+    {
+        if (!macOS && !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return null;
+        if (string.IsNullOrEmpty(home)) return "HOME is not set, so there is no home folder to keep the saves in";
+        if (!Path.IsPathRooted(home)) return $"HOME ('{home}') is not an absolute path";
+        if (!Directory.Exists(home)) return $"the home folder '{home}' (HOME) does not exist";
+        return null;
+    }
 
     /// <summary>The rule for macOS and the XDG desktops, apart from the process environment so tests need not change it.</summary>
     internal static string UnixDataDirectory(bool macOS, string home, string? xdgDataHome)
@@ -229,7 +250,10 @@ public sealed class KeyValueStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(_disposed, this);
-        return _values.TryGetValue(key, out StoredValue value) && !value.IsText ? value.Int : defaultValue;
+        if (!_values.TryGetValue(key, out StoredValue value)) return defaultValue;
+        if (!value.IsText) return value.Int;
+        TellWrongKind(key, "a whole number", "a text");
+        return defaultValue;
     }
 
     public void SetInt(string key, int value)
@@ -245,7 +269,10 @@ public sealed class KeyValueStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(_disposed, this);
-        return _values.TryGetValue(key, out StoredValue value) && value.IsText ? value.Text! : defaultValue;
+        if (!_values.TryGetValue(key, out StoredValue value)) return defaultValue;
+        if (value.IsText) return value.Text!;
+        TellWrongKind(key, "a text", "a whole number");
+        return defaultValue;
     }
 
     public void SetString(string key, string value)
@@ -281,8 +308,28 @@ public sealed class KeyValueStore : IDisposable
         _clearAll = true;
     }
 
-    /// <summary>Changes made since the last flush wait to be written.</summary>
-    public bool HasUnsavedChanges => _clearAll || _dirty.Count > 0;
+    /// <summary>Changes made since the last flush wait to be written (settings, or rows of another table of the file).</summary>
+    public bool HasUnsavedChanges => _clearAll || _dirty.Count > 0 || WritersHavePending();
+
+    /// <summary>
+    /// Joins another table's changes (the leaderboard's rows) to every flush: they are written in the same transaction
+    /// as the settings, kept while saving fails, and tried again with them, so a failed save never loses one side.
+    /// </summary>
+    internal void AddWriter(IStoreWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _writers.Add(writer);
+    }
+
+    private bool WritersHavePending()
+    {
+        for (int i = 0; i < _writers.Count; i++)
+        {
+            if (_writers[i].HasPendingWrites) return true;
+        }
+        return false;
+    }
 
     /// <summary>
     /// Writes all changes since the last flush in one transaction. On failure nothing is written and the changes stay
@@ -294,7 +341,7 @@ public sealed class KeyValueStore : IDisposable
     private void Flush(bool force)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!_clearAll && _dirty.Count == 0) return;
+        if (!HasUnsavedChanges) return;
         if (_failures > 0 && !force && Milliseconds() < _retryAt) return;
 
         try
@@ -322,17 +369,23 @@ public sealed class KeyValueStore : IDisposable
                 }
             }
 
+            for (int i = 0; i < _writers.Count; i++)
+            {
+                if (_writers[i].HasPendingWrites) _writers[i].Write(_connection, transaction);
+            }
+
             transaction.Commit();
             _dirty.Clear();
             _clearAll = false;
-            if (_failures > 0) _log.Warning($"saving settings to {FilePath ?? "memory"} works again; nothing was lost");
+            for (int i = 0; i < _writers.Count; i++) _writers[i].Committed();
+            if (_failures > 0) _log.Warning($"saving settings and scores to {FilePath ?? "memory"} works again; nothing was lost");
             _failures = 0;
         }
         catch (SqliteException e)
         {
             if (_failures == 0)
             {
-                _log.Warning($"could not save settings to {FilePath ?? "memory"}: {Describe(e, Path.GetDirectoryName(FilePath))}; the game goes on, keeps the changes in memory and tries again");
+                _log.Warning($"could not save settings and scores to {FilePath ?? "memory"}: {Describe(e, Path.GetDirectoryName(FilePath))}; the game goes on, keeps the changes in memory and tries again");
             }
             int pause = FirstRetryMilliseconds << Math.Min(_failures, 10);
             _retryAt = Milliseconds() + Math.Min(pause, LastRetryMilliseconds);
@@ -379,25 +432,69 @@ public sealed class KeyValueStore : IDisposable
         _connection.Dispose();
     }
 
-    private void Load() => ReadValues(_connection);
+    private void Load() => ReadValues(_connection, FilePath);
 
-    private void ReadValues(SqliteConnection connection)
+    private void ReadValues(SqliteConnection connection, string? source)
     {
-        using SqliteCommand select = connection.CreateCommand();
-        select.CommandText = "SELECT key, int_value, text_value FROM kv";
-        using SqliteDataReader reader = select.ExecuteReader();
-        while (reader.Read())
+        var odd = new List<string>();
+        using (SqliteCommand select = connection.CreateCommand())
         {
-            // Rows this game could not have written (edited by hand: wrong types, numbers out of range) read as missing.
-            if (reader.GetValue(0) is not string key) continue;
-            if (reader.GetValue(2) is string text)
+            select.CommandText = "SELECT key, int_value, text_value FROM kv";
+            using SqliteDataReader reader = select.ExecuteReader();
+            while (reader.Read())
             {
-                _values[key] = new StoredValue(text);
+                // Rows this game could not have written (edited by hand: wrong types, numbers out of range) read as
+                // missing, and are told once below: what can be read still is.
+                if (reader.GetValue(0) is not string key)
+                {
+                    odd.Add("a row without a text key");
+                    continue;
+                }
+                object number = reader.GetValue(1);
+                if (reader.GetValue(2) is string text)
+                {
+                    _values[key] = new StoredValue(text);
+                }
+                else if (number is long whole && whole is >= int.MinValue and <= int.MaxValue)
+                {
+                    _values[key] = new StoredValue((int)whole);
+                }
+                else
+                {
+                    odd.Add($"'{Shorten(key)}' = {DescribeOddValue(number, reader.GetValue(2))}");
+                }
             }
-            else if (reader.GetValue(1) is long number && number is >= int.MinValue and <= int.MaxValue)
-            {
-                _values[key] = new StoredValue((int)number);
-            }
+        }
+
+        if (odd.Count > 0)
+        {
+            string shown = string.Join(", ", odd.Take(5)) + (odd.Count > 5 ? $" and {odd.Count - 5} more" : "");
+            _log.Warning($"saved settings {source ?? "memory"}: {shown} cannot be read (a setting is a whole number from {int.MinValue} to {int.MaxValue}, or a text; edited by hand?); read as missing, the rest is used, and each is replaced when that setting is next saved");
+        }
+    }
+
+    private static string DescribeOddValue(object number, object text) => (number, text) switch
+    {
+        (long whole, _) => whole.ToString(CultureInfo.InvariantCulture) + " (out of range)",
+        (double real, _) => real.ToString("R", CultureInfo.InvariantCulture) + " (not a whole number)",
+        (byte[] blob, _) => $"a blob of {blob.Length} bytes",
+        (_, byte[] blob) => $"a blob of {blob.Length} bytes",
+        (DBNull, DBNull) => "nothing",
+        _ => "a value of another kind",
+    };
+
+    private static string Shorten(string text)
+    {
+        string flat = OneLine(text);
+        return flat.Length <= 40 ? flat : flat[..40] + "...";
+    }
+
+    /// <summary>A key read for the other kind of value than it holds: told once per key, as it reads as missing.</summary>
+    private void TellWrongKind(string key, string wanted, string held)
+    {
+        if (_wrongKindTold.Add(key))
+        {
+            _log.Warning($"saved settings {FilePath ?? "memory"}: '{Shorten(key)}' holds {held} where {wanted} is kept (edited by hand?); read as missing, and replaced when it is next saved");
         }
     }
 
@@ -557,9 +654,36 @@ public sealed class KeyValueStore : IDisposable
 
     private static bool IsBusy(Exception e) => e is SqliteException s && (s.SqliteErrorCode & 0xFF) is SqliteBusy or SqliteLocked;
 
+    /// <summary>
+    /// Why the save file cannot be kept in <paramref name="directory"/> however the disk is (a folder in its place, a
+    /// path longer than SQLite opens), or null.
+    /// </summary>
+    public static string? FileProblem(string directory)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        string path = Path.Combine(Path.GetFullPath(directory), FileName);
+        if (Directory.Exists(path)) return $"'{FileName}' in it is a folder, not the save file; move that folder away";
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(path);
+        if (bytes > LongestPathBytes)
+        {
+            return $"the save file's path is {bytes} bytes long, and SQLite opens paths of at most {LongestPathBytes} bytes; choose a folder with a shorter path";
+        }
+        return null;
+    }
+
+    /// <summary>SQLite's Unix limit on a path (512 bytes with its end), less room for the longest side file's suffix.</summary>
+    internal const int LongestPathBytes = 511 - 8;
+
     /// <summary>What is wrong, in words a player can act on.</summary>
     internal static string Describe(Exception e, string? directory)
     {
+        // A file that can never be opened there says why, rather than blaming permissions.
+        if (e is SqliteException cantOpen && (cantOpen.SqliteErrorCode & 0xFF) == SqliteCantOpen && directory != null
+            && FileProblem(directory) is string problem)
+        {
+            return problem;
+        }
+
         // SQLite reports a full disk as a write error when the room ran out in its WAL or shared-memory file.
         if ((e is IOException || e is SqliteException s0 && (s0.SqliteErrorCode & 0xFF) is SqliteIoError or SqliteFull) && DiskIsFull(directory))
         {
@@ -661,7 +785,7 @@ public sealed class KeyValueStore : IDisposable
                 using var reader = new SqliteConnection(connectionString);
                 reader.Open();
                 if (Scalar(reader, "PRAGMA application_id") != ApplicationId || !HasSettingsTable(reader)) return;
-                ReadValues(reader);
+                ReadValues(reader, path);
                 return;
             }
             catch (SqliteException)

@@ -12,6 +12,9 @@ public class TextWidget : ScreenElement, IAlphaTarget, IColorTarget
 
     public TextAlign Align { get; set; } = TextAlign.Center;
 
+    /// <summary>What a text wider than the rectangle does when a font size is given.</summary>
+    public TextOverflow Overflow { get; set; } = TextOverflow.Spill;
+
     public Color4 Color { get; set; } = Color4.White;
 
     public Color4 OutlineColor { get; set; } = Color4.Clear;

@@ -141,6 +141,11 @@ public sealed class SettingsLoaderTests : IDisposable
         { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"Rocket\", \"Count\": 4 } ] }", "Pools[0].Template", "no template is named 'Rocket'" },
         { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"RocketExplosion\" }, { \"Template\": \"RocketExplosion\" } ] }", "Pools[1].Template", "already listed at Pools[0]" },
         { "PoolSettings.json", "{ \"Pools\": [ 5 ] }", "Pools[0]", "must be a JSON object" },
+        // Every copy is made before the first frame: a count without bound would freeze or end the start.
+        { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"RocketExplosion\", \"Count\": 2147483647 } ] }", "Pools[0].Count", "must be from 0 to 1000 (the copies made at start-up; the pool grows by itself in play, so a few dozen is plenty), found 2147483647" },
+        { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"RocketExplosion\", \"Count\": 1000000 } ] }", "Pools[0].Count", "must be from 0 to 1000" },
+        { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"RocketExplosion\", \"Count\": 1001 } ] }", "Pools[0].Count", "must be from 0 to 1000" },
+        { "PoolSettings.json", "{ \"Pools\": [ { \"Template\": \"RocketExplosion\", \"Count\": -8 } ] }", "Pools[0].Count", "must be from 0 to 1000" },
         { "LootSettings.json", "{ \"Loot\": [ { \"Template\": \"PickUpRocket\", \"Weight\": 1 } ] }", "Loot[0].Template", "no template is named 'PickUpRocket'" },
         { "LootSettings.json", "{ \"Loot\": [ { \"Weight\": 1 } ] }", "Loot[0].Template", "needs the name of its pick-up template" },
         // Meaningful values are range-checked.

@@ -197,7 +197,67 @@ public sealed class ScoreControllerTests : IDisposable
 
         Assert.Equal(500, SaveManager.I.RecordScoreCount);
         Assert.Equal(0f, _scene.NewRecordText.Alpha);
-        Assert.Equal(2, service.GetTopScores(ScoreController.LEADERBOARD, 10).Count);
+        // The board already holds 500: it is not reported again as a row dated now.
+        Assert.Single(service.GetTopScores(ScoreController.LEADERBOARD, 10));
+    }
+
+    // A save edited by hand: the stored record as SQL, the board's one row, and what the game over leaves.
+    public static TheoryData<string, long, int> HandEditedSaves => new()
+    {
+        { "int_value = 9223372036854775807", 500, 500 },
+        { "int_value = 2147483648", 500, 500 },
+        { "int_value = -9223372036854775808", 500, 500 },
+        { "int_value = NULL, text_value = 'lots'", 500, 500 },
+        { "int_value = 12.5", 500, 500 },
+        { "int_value = x'00ff'", 500, 500 },
+        // A readable record below a hand-edited row: the record is held at its largest, and no row is added.
+        { "int_value = 100", long.MaxValue, int.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandEditedSaves))]
+    public void AnUnreadableRecordOrAnEditedRowIsToldOnceAndNoRowIsInventedAtTheNextGameOver(string setRecord, long boardScore, int recordAfter)
+    {
+        using var folder = new TempDirectory();
+        string file = Path.Combine(folder.Path, KeyValueStore.FileName);
+        using (var store = KeyValueStore.Open(folder.Path, new Log()))
+        {
+            store.SetInt("Record", 100);
+            var services = new MobileServices(store, new Log(), new MobileServicesOptions { SignInDelay = 0 });
+            services.Initialize();
+            services.Update(0);
+            services.Game.ReportScore(100, ScoreController.LEADERBOARD);
+        }
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText =
+                "PRAGMA ignore_check_constraints = ON; " +
+                $"UPDATE kv SET {setRecord} WHERE key = 'Record'; " +
+                $"UPDATE leaderboard_entry SET score = {boardScore}; PRAGMA wal_checkpoint(TRUNCATE);";
+            command.ExecuteNonQuery();
+        }
+
+        _scene.Dispose();
+        _scene = new PlayScene(loadGame: false, dataDirectory: folder.Path, services: new MobileServicesOptions { SignInDelay = 0 });
+        var service = _scene.App.Services.Game;
+        _scene.App.Services.Initialize();
+        _scene.Tick();
+        var rowsBefore = service.GetTopScores(ScoreController.LEADERBOARD, 10);
+        _scene.LoadGame();
+        _scene.Tick();
+        NoDuels();
+        _scene.NewGame();
+        Award(50);
+        Events.RaiseStop();
+        _scene.RunFor(1);
+
+        Assert.Equal(recordAfter, SaveManager.I.RecordScoreCount);
+        Assert.Equal(rowsBefore, service.GetTopScores(ScoreController.LEADERBOARD, 10));
+        Assert.Equal([boardScore], rowsBefore.Select(e => e.Score));
+        bool readable = setRecord == "int_value = 100";
+        Assert.Equal(readable ? 0 : 1, _scene.App.Log.Recent.Count(l => l.StartsWith("warning: saved settings ", StringComparison.Ordinal) && l.Contains("'Record'", StringComparison.Ordinal)));
     }
 
     [Fact]

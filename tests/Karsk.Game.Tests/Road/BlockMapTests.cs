@@ -55,6 +55,33 @@ public sealed class BlockMapTests : IDisposable
     }
 
     [Fact]
+    public void AMapOverOneMegabyteIsRefusedBeforeItIsReadLikeASettingsFile()
+    {
+        string file = Path.Combine(_dir.Path, "Huge.txt");
+        var lines = Map("Normal");
+        // A sound map under five megabytes of comment.
+        lines.InsertRange(0, Enumerable.Repeat("// " + new string('x', 1000), 5 * 1024));
+        File.WriteAllLines(file, lines);
+
+        var error = Assert.Throws<ContentException>(() => BlockMapReader.Read(file));
+
+        Assert.Equal(file, error.File);
+        Assert.Null(error.Field);
+        Assert.Equal($"is {new FileInfo(file).Length} bytes; a block map may hold at most 1048576 bytes (1 MB)", error.Problem);
+    }
+
+    [Fact]
+    public void AMissingDataFolderIsToldAsTheFolderNotAsTheFirstFileInIt()
+    {
+        string missing = Path.Combine(_dir.Path, "Data");
+
+        var error = Assert.Throws<ContentException>(() => GameContent.LoadSettings(missing, new Karsk.Content.Audio.DictionaryClipSource(new Dictionary<string, AudioClip>())));
+
+        Assert.Equal(missing, error.File);
+        Assert.Equal($"{missing}: the game's data folder is missing; it is installed beside the program (build or install the game again)", error.Message);
+    }
+
+    [Fact]
     public void RowsAreKeptFromTheBlocksStartWhichIsTheLastLineOfTheFile()
     {
         var map = BlockMapReader.Parse("Probe.txt", Map("Normal", "v..|#....|...", Plain, "...|....b|..o"));

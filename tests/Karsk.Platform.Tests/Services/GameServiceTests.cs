@@ -205,6 +205,9 @@ public sealed class GameServiceTests : IDisposable
         Assert.Equal(GameService.KeptEntriesPerBoard, all.Count);
         Assert.Equal(reports - 1, all[0].Score);
         Assert.Equal(reports - GameService.KeptEntriesPerBoard, all[^1].Score);
+        // The cut is told once a run, not with every report after it.
+        string told = Assert.Single(app.Log.Recent);
+        Assert.Equal($"leaderboard '{Board}' keeps its best {GameService.KeptEntriesPerBoard} scores: 1 lower row(s) were dropped from {app.Store.FilePath}", told);
     }
 
     [Fact]

@@ -137,7 +137,9 @@ public sealed class BrokenStoreTests : IDisposable
         Assert.False(store.HasKey("huge"));
         Assert.False(store.HasKey("real"));
         Assert.False(store.HasKey("blob"));
-        Assert.Empty(_log.Recent);
+        // Told once for all of them, with what each holds.
+        string warning = Assert.Single(_log.Recent);
+        Assert.Contains("'huge' = 5000000000 (out of range), 'real' = 1.5 (not a whole number), 'blob' = a blob of 2 bytes", warning);
     }
 
     private void OpenCheckEmptyAndWrite()

@@ -180,6 +180,24 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(expected, KeyValueStore.UnixDataDirectory(macOS, "/home/ann", xdgDataHome));
     }
 
+    // A home folder that is not there (HOME named wrong, a service account) must not make the data folder follow the
+    // current directory, nor be created: the run goes on without saves, told why.
+    [Theory]
+    [InlineData(false, "/no/such/home", null, "the home folder '/no/such/home' (HOME) does not exist")]
+    [InlineData(true, "/no/such/home", "/tmp", "the home folder '/no/such/home' (HOME) does not exist")]
+    [InlineData(false, "", null, "HOME is not set")]
+    [InlineData(false, "home/ann", "relative", "HOME ('home/ann') is not an absolute path")]
+    [InlineData(false, "/no/such/home", "/tmp", null)]
+    [InlineData(false, "/tmp", null, null)]
+    public void AHomeFolderThatIsNotThereIsAProblemUnlessTheXdgFolderIsGiven(bool macOS, string home, string? xdgDataHome, string? problem)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string? found = KeyValueStore.UnixDataDirectoryProblem(macOS, home, xdgDataHome);
+        if (problem == null) Assert.Null(found);
+        else Assert.StartsWith(problem, found);
+        Assert.False(Directory.Exists("/no/such/home"));
+    }
+
     [Fact]
     public void DefaultDataFolderIsUnderTheUsersDataHome()
     {

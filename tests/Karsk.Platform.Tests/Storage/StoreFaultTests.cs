@@ -187,6 +187,56 @@ public sealed class StoreFaultTests
         Assert.Equal(2, reopened.GetInt("Record"));
     }
 
+    [RootFact]
+    public void ABoardRowMadeWhileTheDiskIsFullWaitsWithTheRecordAndIsWrittenWhenSavingWorksAgain()
+    {
+        using var disk = SmallDisk.Mount();
+        var log = new Log();
+        long now = 0;
+        using (KeyValueStore store = KeyValueStore.Open(disk.DataDirectory, log))
+        {
+            store.Milliseconds = () => now;
+            var services = new MobileServices(store, log, new MobileServicesOptions { SignInDelay = 0 });
+            services.Initialize();
+            services.Update(0);
+            GameService game = services.Game;
+            store.SetInt("Record", 40);
+            game.ReportScore(40, "LeaderBoard");
+            Assert.False(store.HasUnsavedChanges);
+            disk.Fill();
+
+            // The game over as the game makes it: the record, then its row, in the same frame.
+            store.SetString("Big", new string('x', 256 * 1024));
+            store.SetInt("Record", 100);
+            game.ReportScore(100, "LeaderBoard");
+            store.Flush();
+            Assert.True(store.IsFailing);
+            Assert.True(store.HasUnsavedChanges);
+            // Shown on the board meanwhile, as a score of this run.
+            Assert.Equal([100L, 40L], game.GetTopScores("LeaderBoard", 10).Select(e => e.Score));
+
+            disk.Free();
+            store.DeleteKey("Big");
+            now += KeyValueStore.LastRetryMilliseconds;
+            store.Flush();
+            Assert.False(store.HasUnsavedChanges, string.Join("\n", log.Recent));
+            Assert.Equal([100L, 40L], game.GetTopScores("LeaderBoard", 10).Select(e => e.Score));
+        }
+
+        Assert.Equal(2, log.Recent.Count);
+        Assert.StartsWith("warning: could not save settings and scores", log.Recent[0]);
+        Assert.Contains("works again; nothing was lost", log.Recent[1]);
+
+        var after = new Log();
+        using (KeyValueStore reopened = KeyValueStore.Open(disk.DataDirectory, after))
+        {
+            Assert.Equal(100, reopened.GetInt("Record"));
+            var services = new MobileServices(reopened, after, new MobileServicesOptions { SignInDelay = 0 });
+            Assert.Equal([100L, 40L], services.Game.GetTopScores("LeaderBoard", 10).Select(e => e.Score));
+        }
+        Assert.Empty(after.Recent);
+    }
+
     private static void WriteGoodStore(string directory)
     {
         using KeyValueStore store = KeyValueStore.Open(directory, new Log());
