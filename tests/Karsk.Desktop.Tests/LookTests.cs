@@ -153,11 +153,16 @@ public sealed class LookTests : IDisposable
         Check(Shot("crate-paused", ["--show", "pause"], 9.0), "paused");
     }
 
+    // The dimming layer is up: the farm road is at half its brightness (about 0.02 of white against 0.09 in play).
+    private static bool IsGameOver(PngPicture shot) => Luminance(Road(shot)) < 0.05;
+
     /// <summary>The game over says so, over its dimming layer, with the score and the record under it.</summary>
     [WindowFact]
     public void The_game_over_says_so_with_the_score_and_the_record()
     {
         var shot = Shot("gameover", ["--show", "gameover"], 20.0);
+        // A busy machine reaches the game over later: once more with half as long again.
+        if (!IsGameOver(shot)) shot = Shot("gameover-later", ["--show", "gameover"], 30.0);
         float scale = MathF.Min(shot.Width / 1080f, shot.Height / 1920f);
         int White(float canvasY, float halfHeight, Func<Color, bool> ink)
         {

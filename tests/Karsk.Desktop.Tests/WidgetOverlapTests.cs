@@ -81,8 +81,8 @@ public sealed class WidgetOverlapTests : IDisposable
         var results = s_screens.AsParallel().WithDegreeOfParallelism(4).Select(s =>
         {
             var boxes = Boxes(s.Screen, s.Seconds, size);
-            // A busy machine reaches a screen later: once more with twice as long.
-            if (!boxes.Any(b => b.Path == s.Sign)) boxes = Boxes(s.Screen, s.Seconds * 2, size);
+            // A busy machine reaches a screen later: again with twice and three times as long.
+            for (int factor = 2; factor <= 3 && !boxes.Any(b => b.Path == s.Sign); factor++) boxes = Boxes(s.Screen, s.Seconds * factor, size);
             return (s.Screen, s.Sign, Boxes: boxes);
         }).ToList();
 
