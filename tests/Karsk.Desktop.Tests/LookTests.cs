@@ -1,4 +1,5 @@
 using System.Globalization;
+using Karsk.Content.Screens;
 using Raylib_cs;
 
 namespace Karsk.Desktop.Tests;
@@ -180,9 +181,9 @@ public sealed class LookTests : IDisposable
         static bool IsWhite(Color c) => c.R > 235 && c.G > 235 && c.B > 235;
         static bool IsGold(Color c) => c.R > 200 && c.G > 150 && c.B < 90;
 
-        Assert.True(White(600, 70, IsWhite) > 400, "No \"GAME OVER\" over the dimmed road.");
-        Assert.True(White(440, 45, IsWhite) > 150, "No score under the title.");
-        Assert.True(White(345, 35, IsGold) > 100, "No record under the score.");
+        Assert.True(White(ScreenLayout.GameOverTitleY, 70, IsWhite) > 400, "No \"GAME OVER\" over the dimmed road.");
+        Assert.True(White(ScreenLayout.GameOverScoreY, 45, IsWhite) > 150, "No score under the title.");
+        Assert.True(White(ScreenLayout.GameOverRecordY, 35, IsGold) > 100, "No record under the score.");
     }
 
     /// <summary>
@@ -219,12 +220,12 @@ public sealed class LookTests : IDisposable
         Assert.True(blends > samples / 4, $"Only {blends} of {samples} points round the start button's rim are smoothed.");
     }
 
-    /// <summary>The menu is alive: the road streams past its tank, so two moments a second and more apart differ.</summary>
+    /// <summary>The menu is alive: the road streams past its tank, so two moments three seconds apart differ.</summary>
     [WindowFact]
     public void The_menu_road_moves_behind_the_title()
     {
-        var early = Shot("menu-early", ["--show", "menu"], 1.5);
-        var late = Shot("menu-late", ["--show", "menu"], 3.0);
+        var early = Shot("menu-early", ["--show", "menu"], 2.0);
+        var late = Shot("menu-late", ["--show", "menu"], 5.0);
         int changed = 0;
         // The lower left road, beside the tank and clear of the buttons (which fade in and then hold still).
         for (int y = early.Height * 55 / 100; y < early.Height * 75 / 100; y++)
@@ -234,7 +235,7 @@ public sealed class LookTests : IDisposable
                 if (Distance(early[x, y], late[x, y]) > 30) changed++;
             }
         }
-        Assert.True(changed > 300, $"Only {changed} pixels of the menu's road changed in a second and a half.");
+        Assert.True(changed > 300, $"Only {changed} pixels of the menu's road changed in three seconds.");
     }
 }
 

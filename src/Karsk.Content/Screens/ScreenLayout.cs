@@ -68,6 +68,9 @@ public static class ScreenLayout
 
     public const string GameOverMessage = "GAME OVER";
 
+    /// <summary>Heights above the canvas's centre of the game over's title, score and record lines.</summary>
+    public const float GameOverTitleY = 510, GameOverScoreY = 360, GameOverRecordY = 270;
+
     // Under the HUD and above the repeat button: what happened, the score and the record, and a new record.
     private static void BuildGameOver(SceneObject root, ImageWidget overlay)
     {
@@ -76,10 +79,10 @@ public static class ScreenLayout
         var panel = g.AddComponent<GameOverPanel>();
         panel.m_Overlay = overlay;
         panel.m_Group = group;
-        Text(g, "Title", Centre, new Vector2(0, 510), new Vector2(1000, 170), GameOverMessage, 150, Palette.Ink).OutlineColor = Palette.Outline;
-        panel.m_Score = Text(g, "Score", Centre, new Vector2(0, 360), new Vector2(900, 110), "SCORE 0", 96, Palette.Ink);
+        Text(g, "Title", Centre, new Vector2(0, GameOverTitleY), new Vector2(1000, 170), GameOverMessage, 150, Palette.Ink).OutlineColor = Palette.Outline;
+        panel.m_Score = Text(g, "Score", Centre, new Vector2(0, GameOverScoreY), new Vector2(900, 110), "SCORE 0", 96, Palette.Ink);
         panel.m_Score.OutlineColor = Palette.Outline;
-        panel.m_Record = Text(g, "Record", Centre, new Vector2(0, 270), new Vector2(900, 84), "RECORD 0", 70, Palette.Gold);
+        panel.m_Record = Text(g, "Record", Centre, new Vector2(0, GameOverRecordY), new Vector2(900, 84), "RECORD 0", 70, Palette.Gold);
         panel.m_Record.OutlineColor = Palette.Outline;
         panel.m_NewRecord = Text(g, "NewRecord", Centre, new Vector2(0, 140), new Vector2(900, 130), HudLayout.NewRecordMessage, 110, Palette.Gold);
         panel.m_NewRecord.OutlineColor = Palette.Outline;
