@@ -18,7 +18,18 @@ public sealed class WindowTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
-    private PngPicture Screenshot(int width, int height, string screen = "menu", double seconds = 1.6)
+    /// <param name="ready">Whether the screen has finished coming up; a busy machine gets there later, so until then
+    /// the picture is taken again, at twice and three times the time. By default, for the menu: the loading cover
+    /// (dark navy over the blue sky) has faded right out.</param>
+    private PngPicture Screenshot(int width, int height, string screen = "menu", double seconds = 1.6, Func<PngPicture, bool>? ready = null)
+    {
+        ready ??= shot => screen != "menu" || shot[4, 4].B >= 215;
+        var picture = TakeScreenshot(width, height, screen, seconds);
+        for (int factor = 2; factor <= 3 && !ready(picture); factor++) picture = TakeScreenshot(width, height, screen, seconds * factor);
+        return picture;
+    }
+
+    private PngPicture TakeScreenshot(int width, int height, string screen, double seconds)
     {
         string[] show = screen == "autoplay" ? ["--autoplay"] : ["--show", screen];
         KarskProcess.RequireDisplay();
@@ -100,8 +111,10 @@ public sealed class WindowTests : IDisposable
     public void Played_through_to_the_settings_the_panel_is_open_with_an_icon_on_every_button()
     {
         const int width = 540, height = 960;
-        var shot = Screenshot(width, height, "settings", 10);
         float scale = width / Canvas.ReferenceWidth;
+        // Up once the panel has unfolded: the exit button's red rim at the bottom of the column.
+        var exitRim = new Vector2((1080 - 140) * scale, 1120 * scale) + new Vector2(0, -0.9f * 85 * scale);
+        var shot = Screenshot(width, height, "settings", 10, s => Near(Palette.Exit, At(s, exitRim)));
 
         // Sound, music, tutorial and exit unfold below the settings button, each a round button with a white icon.
         foreach (var (y, color) in new[] { (-160f, Palette.Button), (-400f, Palette.Button), (-640f, Palette.Button), (-880f, Palette.Button), (-1120f, Palette.Exit) })
