@@ -20,6 +20,12 @@ public static class Program
                 return AutoplayBench.Run(rest);
             case "firstgame":
                 return FirstGameBench.Run(rest);
+            case "sidebyside":
+                return SideBySideBench.Run(rest);
+            case "replay":
+                return ReplayBench.Run(rest);
+            case "server":
+                return ServerBench.Run(rest);
             case "particles":
                 ParticleBench.Run();
                 return 0;
@@ -30,6 +36,10 @@ public static class Program
                 Console.Error.WriteLine("  particles           particle simulation cost and allocation per frame");
                 Console.Error.WriteLine("  autoplay [--minutes N] [--seed N] [--trace] [--data-dir DIR] [--game-overs]  the real game played headless by the autopilot (10 min); prints counts (with --trace, the exact state once a simulated second; with --game-overs, a line per game over; --data-dir keeps the saves there)");
                 Console.Error.WriteLine("  firstgame [--seeds N] [--data DIR]  a new player's first game over N seeds (20), by the autopilot and a slow beginner: length and score");
+                Console.Error.WriteLine("  sidebyside [--seconds N] [--threads 1,2,4,8] [--replays]  seeded autoplay runs (or recorded player games) side by side on threads: simulated s per real s, bit-identical to each run alone");
+                Console.Error.WriteLine("  replay FILE...      re-simulates replays headless on one core: reproduced or not, simulated seconds per real second");
+                Console.Error.WriteLine("  replay --game-minutes N [--seed N] [--out FILE]  records autoplay until a game lasts N minutes, then its size and re-simulation");
+                Console.Error.WriteLine("  server [--replays N] [--clients N] [--seconds N] [--workers 1,2,4,8]  load test of the online board on loopback over a throwaway PostgreSQL");
                 Console.Error.WriteLine("  synth [--wav DIR]   sound synthesis at start-up and mixer cost; --wav also writes every clip");
                 return name.Length == 0 ? 0 : 2;
         }

@@ -30,6 +30,8 @@ public sealed class DesktopOptions
           --location NAME        start straight in a game on the road of Farm, Desert or Canyon, without the menu
           --duel                 start straight in a duel, without the menu: the first block laid brings
                                  the enemy tank in
+          --replay FILE          play a replay back in the window (a .krpl of the data folder's replays
+                                 folder, where the best games are kept); it ends at the end of its game
           --verbose              print every line of the log, not only warnings and errors
           --version              print the version and stop
           --help                 show this help
@@ -68,6 +70,9 @@ public sealed class DesktopOptions
 
     /// <summary>Start straight in a game (on <see cref="StartLocation"/>) instead of the menu.</summary>
     public bool DirectStart { get; private set; }
+
+    /// <summary>Absolute path of the replay to play back instead of a game, if any.</summary>
+    public string? ReplayPath { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -152,6 +157,9 @@ public sealed class DesktopOptions
                         throw new DesktopOptionsException($"--screenshot writes a PNG: give a path ending in .png, not '{path}'");
                     }
                     o.ScreenshotPath = Path.GetFullPath(path);
+                    break;
+                case "--replay":
+                    o.ReplayPath = Path.GetFullPath(Value(args, ref i, name, inline, "the path of a replay file"));
                     break;
                 case "--quit-after":
                     o.QuitAfter = ParseSeconds(Value(args, ref i, name, inline, "seconds, like 2 or 0.5"));

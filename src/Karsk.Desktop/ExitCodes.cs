@@ -17,6 +17,9 @@ public static class ExitCodes
     /// <summary>A settings file of the game's data is missing or broken (the usual "data error" code).</summary>
     public const int BadData = 65;
 
+    /// <summary>The --replay file cannot be played: missing, damaged, hostile, or made by another build (the usual "cannot open input" code).</summary>
+    public const int BadReplay = 66;
+
     /// <summary>The --data-dir given cannot be used: a file, or a folder that cannot be read or written (the usual "cannot create" code).</summary>
     public const int DataFolderUnusable = 73;
 
@@ -41,6 +44,7 @@ public static class ExitCodes
           2    no display to open a window on
           64   bad command line, or a --screenshot folder that cannot be written
           65   the game's own data files are broken
+          66   the --replay file cannot be played (damaged, or made by another build)
           73   the --data-dir given cannot be used (a file, a broken link, not readable and writable,
                a folder at karsk.db, or a path too long)
           75   another Karsk game is using the same data folder

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Karsk.Content.Scenes;
-using Karsk.Content.Screens;
+using Karsk.Content;
+using Karsk.Content.Replays;
 using Karsk.Content.Settings;
 using Karsk.Platform;
 using Raylib_cs;
@@ -26,7 +26,14 @@ internal sealed class GameWindow : IDisposable
     private readonly Log _log;
     private readonly string _dataDirectory;
     private readonly string? _keepNothingReason;
+    /// <summary>Real seconds the last frame of a replay stays on screen.</summary>
+    private const double ReplayEndHold = 2.0;
+
+    private readonly Replay? _replay;
     private App? _app;
+    private ReplayKeeper? _keeper;
+    private double _replayEndedAt = -1;
+    private double _replayEndedWall;
     private SceneRenderer? _scene;
     private WidgetRenderer? _widgets;
     private AudioOutput? _audio;
@@ -38,8 +45,10 @@ internal sealed class GameWindow : IDisposable
 
     /// <param name="dataDirectory">The data folder of the saves.</param>
     /// <param name="keepNothingReason">Why the folder may not be written this run (the saves are then only read), or null.</param>
-    public GameWindow(DesktopOptions options, SettingsAssets settings, Log log, string dataDirectory, string? keepNothingReason)
+    /// <param name="replay">The replay to play instead of a game (--replay), checked already, or null.</param>
+    public GameWindow(DesktopOptions options, SettingsAssets settings, Log log, string dataDirectory, string? keepNothingReason, Replay? replay = null)
     {
+        _replay = replay;
         _options = options;
         _settings = settings;
         _log = log;
@@ -51,42 +60,57 @@ internal sealed class GameWindow : IDisposable
     {
         RaylibLog.Target = _log;
         OpenWindow();
-        var log = _log;
-        InstallPointerEvents(log);
+        InstallPointerEvents(_log);
+        _scene = new SceneRenderer();
+        _widgets = new WidgetRenderer(UiFont.Load());
+        if (_replay != null) StartReplay(_replay);
+        else StartLive();
+        return Loop(_scene, _widgets, new InputBridge());
+    }
 
-        _app = new App(new AppOptions
+    /// <summary>A game as the options start it, recorded: the best games' replays go to the data folder.</summary>
+    private void StartLive()
+    {
+        var start = ScreenTour.StartOf(_options);
+        SwitchTo(new App(new AppOptions
         {
             DataDirectory = _dataDirectory,
             KeepNothingReason = _keepNothingReason,
             Seed = _options.Seed ?? Environment.TickCount,
             ScreenSize = WindowSize(),
-            Log = log,
-            Services = new MobileServicesOptions { AdvertsAvailable = !_options.NoAdverts, AdvertTips = GameTips.All },
-        });
-        if (_options.DirectStart)
-        {
-            DirectStart.Register(_app.Scenes, _settings, _options.StartLocation, _options.Autoplay, _options.Duel);
-            _app.Scenes.LoadAsync(DirectStart.Name);
-        }
-        else
-        {
-            MenuScene.Register(_app.Scenes, _settings);
-            GameScene.Register(_app.Scenes, _options.Autoplay);
-            ScreenTour.Install(_app, _options);
-            _app.Scenes.LoadAsync(MenuScene.Name);
-        }
+            Log = _log,
+            Services = start.Services(),
+            RecordAs = ReplayIdentity.Origin(start, GameContent.DataDirectory),
+        }), start);
+    }
 
-        _audio = AudioOutput.Open(_app.Mixer, log);
-        _scene = new SceneRenderer();
+    /// <summary>A replay, played in the window at its own pace; the window takes the size it was recorded at.</summary>
+    private void StartReplay(Replay replay)
+    {
+        var start = RunStart.Parse(replay.Origin.Start);
+        int width = (int)replay.ScreenSize.X, height = (int)replay.ScreenSize.Y;
+        if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(width, height);
+        _log.Write($"replay: playing game {replay.Claim.Game} of a run of {replay.Seconds:0.0} s ({replay.FrameCount} frames), recorded score {replay.Claim.Score}");
+        _replayEndedAt = -1;
+        SwitchTo(new App(new AppOptions { Playback = replay, Log = _log, Services = start.Services() }), start);
+    }
+
+    private void SwitchTo(App app, RunStart start)
+    {
+        if (_app != null)
+        {
+            _app.Dispose();
+            _audio?.Dispose();
+        }
+        _app = app;
+        _keeper = start.Install(app, _settings);
+        _audio = AudioOutput.Open(app.Mixer, _log);
         // The phone's vibration at the tank's destruction becomes a short shake of the picture, unless the player
         // asked for less motion.
-        var app = _app;
         app.Device.Vibrated += () =>
         {
             if (!ReduceMotion.IsOn(app)) _shake.Start();
         };
-        _widgets = new WidgetRenderer(UiFont.Load());
-        return Loop(_app, _scene, _widgets, _audio, new InputBridge());
     }
 
     private void OpenWindow()
@@ -120,7 +144,7 @@ internal sealed class GameWindow : IDisposable
         else log.Write($"input: only the mouse button of each frame is seen, so a very quick click may be missed ({reason})");
     }
 
-    private int Loop(App app, SceneRenderer scene, WidgetRenderer widgets, AudioOutput audio, InputBridge input)
+    private int Loop(SceneRenderer scene, WidgetRenderer widgets, InputBridge input)
     {
         double? runSeconds = _options.RunSeconds;
         var clock = Stopwatch.StartNew();
@@ -137,17 +161,27 @@ internal sealed class GameWindow : IDisposable
                 break;
             }
 
-            // The window's close button quits from any screen, as the back key does.
-            if (Raylib.WindowShouldClose()) app.Device.Quit();
-            if (app.Device.QuitRequested) break;
-            if (Raylib.IsWindowResized()) app.ScreenSize = WindowSize();
-            // A game in play pauses itself when the window loses focus or is minimised.
-            app.Device.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
-            input.Feed(app.Input, app.ScreenSize.Y);
+            var app = _app!;
+            if (app.Playback != null)
+            {
+                if (!PlayReplayFrame(app)) break;
+            }
+            else
+            {
+                // The window's close button quits from any screen, as the back key does.
+                if (Raylib.WindowShouldClose()) app.Device.Quit();
+                if (app.Device.QuitRequested) break;
+                if (Raylib.IsWindowResized()) app.ScreenSize = WindowSize();
+                // A game in play pauses itself when the window loses focus or is minimised.
+                app.Device.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+                input.Feed(app.Input, app.ScreenSize.Y);
 
-            app.Tick(Raylib.GetFrameTime());
-            if (app.Device.QuitRequested) break;
-            audio.Pump();
+                app.Tick(Raylib.GetFrameTime());
+                if (app.Device.QuitRequested) break;
+                if (app.WatchRequested is string watch) Watch(watch);
+            }
+            app = _app!;
+            _audio!.Pump();
 
             _shake.Advance(Raylib.GetFrameTime());
             Raylib.BeginDrawing();
@@ -163,13 +197,73 @@ internal sealed class GameWindow : IDisposable
             }
             if (ending) widgets.WriteBoxes();
             Raylib.EndDrawing();
-            _startup.FrameShown(audio);
+            _startup.FrameShown(_audio);
             _frames.FrameShown(scene);
             if (ending) break;
         }
-        _startup.Exiting(audio);
+        _startup.Exiting(_audio);
         _frames.Exiting();
         return exitCode;
+    }
+
+    /// <summary>
+    /// One drawn frame of a replay: the recorded frames that fit into it. Escape, or the end (after a moment to see it),
+    /// ends the replay: --replay then quits, a replay watched from the game goes back to a new game at the menu.
+    /// Returns false to leave the window.
+    /// </summary>
+    private bool PlayReplayFrame(App app)
+    {
+        if (Raylib.WindowShouldClose()) return false;
+        var playback = app.Playback!;
+        bool stop = Raylib.IsKeyPressed(KeyboardKey.Escape) || app.Device.QuitRequested;
+        playback.Advance(Raylib.GetFrameTime());
+        if (playback.IsFinished)
+        {
+            if (_replayEndedAt < 0)
+            {
+                _replayEndedAt = app.Clock.RealTime;
+                TellReplayEnd(playback.Replay);
+            }
+            // The recorded frames are over; the screen stays as the game left it for a moment.
+            if (Raylib.GetTime() - _replayEndedWall > ReplayEndHold) stop = true;
+        }
+        else
+        {
+            _replayEndedWall = Raylib.GetTime();
+        }
+        if (!stop) return true;
+        if (_replay != null) return false;
+        _log.Write("replay: back to the game");
+        StartLive();
+        return true;
+    }
+
+    private void TellReplayEnd(Replay replay)
+    {
+        var found = _keeper!.ClaimOf(replay.Claim.Game);
+        var checksums = _app!.PoseChecksums;
+        bool same = found == replay.Claim && checksums.SequenceEqual(replay.Checksums);
+        _log.Write(same
+            ? $"replay: game {found.Game} reproduced: score {found.Score}, {(Location)found.Location}, {checksums.Count} pose checksums alike"
+            : $"replay: game {found.Game} did not reproduce: found {found}, recorded {replay.Claim}");
+    }
+
+    /// <summary>The player asked to watch a kept replay: a bad or foreign one is refused with one line and the game goes on.</summary>
+    private void Watch(string path)
+    {
+        Replay replay;
+        try
+        {
+            replay = Replay.Load(path);
+            replay.CheckMadeBy(ReplayIdentity.Build, ReplayIdentity.ContentHash(GameContent.DataDirectory));
+            RunStart.Parse(replay.Origin.Start);
+        }
+        catch (ReplayException e)
+        {
+            _log.Warning($"the replay {path} cannot be watched: {e.Message}");
+            return;
+        }
+        StartReplay(replay);
     }
 
     private static Vector2 WindowSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

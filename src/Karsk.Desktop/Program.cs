@@ -1,5 +1,6 @@
 using System.Reflection;
 using Karsk.Content;
+using Karsk.Content.Replays;
 using Karsk.Content.Settings;
 using Karsk.Platform;
 
@@ -81,6 +82,23 @@ public static class Program
             return ExitCodes.BadData;
         }
 
+        // A replay is checked before anything opens too: one line, and the window never appears.
+        Replay? replay = null;
+        if (options.ReplayPath != null)
+        {
+            try
+            {
+                replay = Replay.Load(options.ReplayPath);
+                replay.CheckMadeBy(ReplayIdentity.Build, ReplayIdentity.ContentHash(GameContent.DataDirectory));
+                RunStart.Parse(replay.Origin.Start);
+            }
+            catch (ReplayException e)
+            {
+                Console.Error.WriteLine($"{ProgramName}: the replay '{options.ReplayPath}' cannot be played: {e.Message}");
+                return ExitCodes.BadReplay;
+            }
+        }
+
         // Stopped while the sounds were being made: nothing has opened yet, so there is nothing to close.
         if (ShutdownSignals.Requested) return ShutdownSignals.ExitCode;
 
@@ -126,7 +144,7 @@ public static class Program
             if (held != null) logFile = StartLogFile(held.Path, log);
             else log.Warning($"the data folder '{dataDirectory}' cannot be used ({defaultFolderProblem}); this run keeps no saves and no log");
             log.Write($"{ProgramName} {Version} on {Environment.OSVersion}, .NET {Environment.Version}; data folder {dataDirectory}");
-            return RunWindow(options, settings, log, dataDirectory, defaultFolderProblem, logFile);
+            return RunWindow(options, settings, log, dataDirectory, defaultFolderProblem, logFile, replay);
         }
         finally
         {
@@ -136,11 +154,11 @@ public static class Program
     }
 
     private static int RunWindow(
-        DesktopOptions options, SettingsAssets settings, Log log, string dataDirectory, string? keepNothingReason, LogFile? logFile)
+        DesktopOptions options, SettingsAssets settings, Log log, string dataDirectory, string? keepNothingReason, LogFile? logFile, Replay? replay)
     {
         try
         {
-            using var window = new GameWindow(options, settings, log, dataDirectory, keepNothingReason);
+            using var window = new GameWindow(options, settings, log, dataDirectory, keepNothingReason, replay);
             int code = window.Run();
             window.Dispose();
             log.Write($"closed cleanly, exit code {code}");

@@ -1,9 +1,9 @@
-using Karsk.Platform;
+using Karsk.Content.Replays;
 
 namespace Karsk.Desktop;
 
 /// <summary>
-/// Puts a <see cref="ScreenPilot"/> in the run for <c>--autoplay</c> (round after round from the menu) and for
+/// Says whether a <see cref="ScreenPilot"/> goes in the run, for <c>--autoplay</c> (round after round from the menu) and for
 /// <c>--show</c> (the screens driven as far as one of them, for looking at it or taking its screenshot).
 /// </summary>
 internal static class ScreenTour
@@ -22,23 +22,30 @@ internal static class ScreenTour
             ["advert"] = (PilotTaps.Start | PilotTaps.HideTutorial | PilotTaps.Repeat | PilotTaps.Swerve, PilotTaps.None),
         };
 
-    public static void Install(App app, DesktopOptions options)
+    /// <summary>How the run of these options starts: the scene, the autopilot, and the screen pilot's presses.</summary>
+    public static RunStart StartOf(DesktopOptions options)
     {
+        var start = new RunStart
+        {
+            Direct = options.DirectStart,
+            Location = options.StartLocation,
+            Duel = options.Duel,
+            Autoplay = options.Autoplay,
+            Adverts = !options.NoAdverts,
+        };
+        // Direct starts have no screens to press.
+        if (options.DirectStart) return start;
         PilotTaps taps, once;
         if (options.Show != null) (taps, once) = Screens[options.Show];
         else if (options.Autoplay) (taps, once) = (PilotTaps.Autoplay, PilotTaps.None);
-        else return;
+        else return start;
 
-        var obj = new SceneObject("ScreenPilot");
-        var pilot = obj.AddComponent<ScreenPilot>();
-        pilot.Taps = taps;
-        pilot.Once = once;
+        start = start with { Pilot = true, PilotTaps = taps, PilotOnce = once };
         if (options.Show == "leaderboard")
         {
             // Three games first, so that the board has rows; with --autoplay each scores for a while before it swerves.
-            pilot.LeaderboardAfterGames = 3;
-            if (options.Autoplay) pilot.SwerveAfter = 12f;
+            start = start with { PilotLeaderboardAfterGames = 3, PilotSwerveAfter = options.Autoplay ? 12f : 0f };
         }
-        app.Scenes.KeepAcrossLoads(obj);
+        return start;
     }
 }

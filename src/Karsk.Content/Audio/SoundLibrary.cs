@@ -28,6 +28,24 @@ public static class SoundLibrary
     }
 
     /// <summary>
+    /// Every clip at its real length but never made (silent): what a headless re-simulation needs, as the game's
+    /// timing hangs on clip lengths and never on their samples.
+    /// </summary>
+    public static IReadOnlyDictionary<string, AudioClip> Unmade()
+    {
+        var library = new Dictionary<string, AudioClip>(Effects.Count + Loops.Count, StringComparer.Ordinal);
+        foreach (Song song in (Song[])[MenuTheme.Compose(), MainTheme.Compose(), BattleTheme.Compose()])
+        {
+            library.Add(song.Name, AudioClip.Pending(song.Name, song.Frames, Mixer.SampleRate));
+        }
+        foreach (string name in (string[])[.. Effects, "Moving"])
+        {
+            library.Add(name, AudioClip.Pending(name, EffectSounds.Frames(name), Mixer.SampleRate));
+        }
+        return library;
+    }
+
+    /// <summary>
     /// Returns every clip at once, each of known length but still without its samples, and synthesises them on
     /// background threads: start-up goes on (the window opens, the first frames are drawn) while the sound is made,
     /// and a clip played before it is ready is heard once it is, from where it would be by then. The menu music comes

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Karsk.Platform;
@@ -21,7 +22,11 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
     private const string MusicSourceName = "MusicSource";
     private const string SoundSourceName = "SoundSource";
 
-    private static int _currentId;
+    // The last sound id handed out: shared by the whole run (every manager of it), never reset.
+    private static readonly RunLocal<StrongBox<int>> s_soundIds = new(static () => new StrongBox<int>());
+
+    private static ref int _currentId =>
+        ref s_soundIds.Of(App.Current ?? throw new InvalidOperationException("A sound id was taken with no running App.")).Value;
 
     // "NaN" and "Infinity" are read rather than refused, so that they are mended like any other volume out of range.
     private static readonly JsonSerializerOptions s_readOptions = new()
@@ -135,7 +140,7 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
 
     private bool SoundIsHeard => !_muteSound && !HoldsExclusiveSound();
 
-    /// <summary>The id given to the last sound played (ids are shared by every run in the process).</summary>
+    /// <summary>The id given to the last sound played (ids rise through the whole run).</summary>
     internal static int LastSoundId => _currentId;
 
     internal int HeldSoundCount => _sounds.Count;

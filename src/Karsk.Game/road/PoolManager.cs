@@ -1,12 +1,13 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Karsk.Platform;
 
 namespace Karsk.Pool;
 
 /// <summary>
-/// The process-wide object pool, keyed by template name. Its registry and its container "Pool" belong to one run of
-/// the game: when the run changes (a test after another, a restarted game) or the container is gone, both start
-/// afresh, so nothing ever reaches another run's objects.
+/// The object pool, keyed by template name. Its registry and its container "Pool" belong to the running
+/// <see cref="App"/>: each run has its own, and one whose container went down with a scene starts afresh, so nothing
+/// ever reaches another run's objects.
 /// </summary>
 public static class PoolManager
 {
@@ -29,30 +30,20 @@ public static class PoolManager
         public PoolObjects? PoolObjects;
     }
 
-    private static Pool[] m_AllPools = Array.Empty<Pool>();
-    private static Dictionary<string, Pool> m_DictionaryPools = new(StringComparer.Ordinal);
-    private static SceneObject? m_PoolObjectsContainer;
-    private static App? m_App;
+    private static readonly RunLocal<StrongBox<PoolRegistry?>> s_registries = new(static () => new StrongBox<PoolRegistry?>());
 
     /// <summary>The container every stored object hangs under.</summary>
-    public static SceneObject PoolObjectsContainer
-    {
-        get
-        {
-            EnsureCurrentRun();
-            return m_PoolObjectsContainer!;
-        }
-    }
+    public static SceneObject PoolObjectsContainer => Registry.m_PoolObjectsContainer;
 
     /// <summary>The list last passed to <see cref="Initialize"/>.</summary>
-    public static Pool[] AllPools => m_AllPools;
+    public static Pool[] AllPools => Registry.m_AllPools;
 
     public static void Initialize(Pool[] newPools)
     {
         ArgumentNullException.ThrowIfNull(newPools);
-        EnsureCurrentRun();
-        m_AllPools = newPools;
-        var parent = m_PoolObjectsContainer!.Transform;
+        var registry = Registry;
+        registry.m_AllPools = newPools;
+        var parent = registry.m_PoolObjectsContainer.Transform;
         for (int i = 0; i < newPools.Length; i++)
         {
             var template = newPools[i].Template;
@@ -61,7 +52,7 @@ public static class PoolManager
             newPools[i].PoolObjects = store;
             store.Initialize(newPools[i].Count, template, parent);
             // A second row of a name already known is a fault of the pool list; Add refuses it.
-            m_DictionaryPools.Add(template.Name, newPools[i]);
+            registry.m_DictionaryPools.Add(template.Name, newPools[i]);
         }
     }
 
@@ -69,23 +60,25 @@ public static class PoolManager
     public static void AddPool(SceneObject template, int count)
     {
         ArgumentNullException.ThrowIfNull(template);
-        EnsureCurrentRun();
-        if (m_DictionaryPools.ContainsKey(template.Name)) return;
+        AddPool(Registry, template, count);
+    }
+
+    private static Pool AddPool(PoolRegistry registry, SceneObject template, int count)
+    {
+        if (registry.m_DictionaryPools.TryGetValue(template.Name, out var known)) return known;
         var store = new PoolObjects();
-        store.Initialize(count, template, m_PoolObjectsContainer!.Transform);
-        m_DictionaryPools.Add(template.Name, new Pool { Template = template, Count = count, PoolObjects = store });
+        store.Initialize(count, template, registry.m_PoolObjectsContainer.Transform);
+        var pool = new Pool { Template = template, Count = count, PoolObjects = store };
+        registry.m_DictionaryPools.Add(template.Name, pool);
+        return pool;
     }
 
     /// <summary>A copy, inactive and still under the container.</summary>
     public static SceneObject Instantiate(SceneObject template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        EnsureCurrentRun();
-        if (!m_DictionaryPools.TryGetValue(template.Name, out var pool))
-        {
-            AddPool(template, 1);
-            pool = m_DictionaryPools[template.Name];
-        }
+        var registry = Registry;
+        if (!registry.m_DictionaryPools.TryGetValue(template.Name, out var pool)) pool = AddPool(registry, template, 1);
         return pool.PoolObjects!.GetObject();
     }
 
@@ -124,37 +117,34 @@ public static class PoolManager
     public static void ReturnToPool(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        EnsureCurrentRun();
-        if (!m_DictionaryPools.TryGetValue(obj.Name, out var pool))
-        {
-            AddPool(obj, 1);
-            pool = m_DictionaryPools[obj.Name];
-        }
+        var registry = Registry;
+        if (!registry.m_DictionaryPools.TryGetValue(obj.Name, out var pool)) pool = AddPool(registry, obj, 1);
         pool.PoolObjects!.ReturnToPool(obj);
     }
 
     /// <summary>Stored copies of a name (0 when it has no pool).</summary>
     public static int CountStored(string name)
     {
-        EnsureCurrentRun();
-        return m_DictionaryPools.TryGetValue(name, out var pool) ? pool.PoolObjects!.Count : 0;
+        return Registry.m_DictionaryPools.TryGetValue(name, out var pool) ? pool.PoolObjects!.Count : 0;
     }
 
     public static bool HasPool(string name)
     {
-        EnsureCurrentRun();
-        return m_DictionaryPools.ContainsKey(name);
+        return Registry.m_DictionaryPools.ContainsKey(name);
     }
 
-    // The registry and the container are made on first use; a registry of another run, or one whose container went
-    // down with a scene, counts as gone.
-    private static void EnsureCurrentRun()
+    // The run's registry and container are made on first use; one whose container went down with a scene counts as
+    // gone and starts afresh.
+    private static PoolRegistry Registry
     {
-        var app = App.Current ?? throw new InvalidOperationException("The object pool was used with no running App.");
-        if (m_App == app && m_PoolObjectsContainer is { IsDestroyed: false }) return;
-        m_App = app;
-        m_AllPools = Array.Empty<Pool>();
-        m_DictionaryPools = new Dictionary<string, Pool>(StringComparer.Ordinal);
-        m_PoolObjectsContainer = new SceneObject(CONTAINER_NAME);
+        get
+        {
+            var app = App.Current ?? throw new InvalidOperationException("The object pool was used with no running App.");
+            var box = s_registries.Of(app);
+            if (box.Value is { m_PoolObjectsContainer.IsDestroyed: false } registry) return registry;
+            registry = new PoolRegistry();
+            box.Value = registry;
+            return registry;
+        }
     }
 }

@@ -11,20 +11,30 @@ public sealed class App : IDisposable
     // Flows with the logical call (like a thread-local for the desktop's single main thread), so that a test's
     // objects find the test's own run even when the test runner moves it between threads.
     private static readonly AsyncLocal<App?> s_current = new();
+    private static int s_localSlots;
+
+    private object?[] _locals = [];
+    private readonly object _localsLock = new();
+    private uint _effectSeed = 0x2545F491;
 
     private readonly PerFrameList _frame = new(after: false);
     private readonly PerFrameList _afterFrame = new(after: true);
     private readonly List<SceneObject> _destroyQueue = new();
     private double _physicsAccumulator;
     private readonly ServiceScreens _serviceScreens;
+    private readonly List<ulong> _poseChecksums = new(1024);
+    private long _checksumSecond;
+    private Vector2 _screenSize;
+    private bool _fromReplay;
 
     public App(AppOptions? options = null)
     {
         options ??= new AppOptions();
         Options = options;
         Log = options.Log ?? new Log();
-        Random = new SeededRandom(options.Seed);
-        ScreenSize = options.ScreenSize;
+        var playback = options.Playback;
+        Random = new SeededRandom(playback?.Seed ?? options.Seed);
+        _screenSize = playback?.ScreenSize ?? options.ScreenSize;
         Clock = new Clock();
         Input = new InputState();
         Routines = new RoutineRunner(Clock);
@@ -33,10 +43,25 @@ public sealed class App : IDisposable
         Device = new Device();
         Mixer = new Mixer();
         string dataDirectory = options.DataDirectory ?? KeyValueStore.DefaultDataDirectory();
-        Store = options.KeepNothingReason != null
-            ? KeyValueStore.OpenCopy(dataDirectory, Log, options.KeepNothingReason)
+        Store = playback != null ? KeyValueStore.OpenInMemory(Log)
+            : options.KeepNothingReason != null ? KeyValueStore.OpenCopy(dataDirectory, Log, options.KeepNothingReason)
             : KeyValueStore.Open(dataDirectory, Log);
         Services = new MobileServices(Store, Log, options.Services);
+        if (playback != null)
+        {
+            playback.Store.RestoreInto(Store, Services.Game);
+            Playback = new ReplayPlayback(this, playback);
+            Input.Locked = true;
+            Device.Locked = true;
+        }
+        else if (options.RecordAs != null)
+        {
+            Recorder = new ReplayRecorder(this, options.RecordAs);
+            Input.Recorder = Recorder;
+            Device.Recorder = Recorder;
+            // A run that may not write to its data folder keeps no replays either.
+            if (options.KeepNothingReason == null) Shelf = new ReplayShelf(Path.Combine(dataDirectory, ReplayShelf.FolderName), options.RecordAs, Log);
+        }
         s_current.Value = this;
         Scenes = new SceneLoader(this);
         Physics = new PhysicsWorld(this);
@@ -80,8 +105,39 @@ public sealed class App : IDisposable
     /// <summary>Game service and adverts; their answers arrive during <see cref="Tick"/>.</summary>
     public MobileServices Services { get; }
 
-    /// <summary>Window size in pixels (the desktop updates it when the window is resized).</summary>
-    public Vector2 ScreenSize { get; set; }
+    /// <summary>Window size in pixels (the desktop updates it when the window is resized; a replay sets it as recorded).</summary>
+    public Vector2 ScreenSize
+    {
+        get => _screenSize;
+        set
+        {
+            if (Playback != null || value == _screenSize) return;
+            Recorder?.ScreenSize(value);
+            _screenSize = value;
+        }
+    }
+
+    /// <summary>The recording of this run, when it is recorded.</summary>
+    public ReplayRecorder? Recorder { get; }
+
+    /// <summary>The replays of the best games of a recorded run, in the data folder.</summary>
+    public ReplayShelf? Shelf { get; }
+
+    /// <summary>The replay file the player asked to watch (the leaderboard's watch button), until the desktop takes it.</summary>
+    public string? WatchRequested { get; private set; }
+
+    public void RequestWatch(string replayPath) => WatchRequested = replayPath;
+
+    /// <summary>The replay this run plays, when it is one; it alone moves the run on.</summary>
+    public ReplayPlayback? Playback { get; }
+
+    /// <summary>
+    /// The checksum of every body's pose at the end of each second of real time, when the run is recorded or
+    /// replayed (a replay reproduces its run when these match the recording's).
+    /// </summary>
+    public IReadOnlyList<ulong> PoseChecksums => _poseChecksums;
+
+    internal void ApplyScreenSize(Vector2 size) => _screenSize = size;
 
     /// <summary>Scene objects made while this run was current, templates and copied children included.</summary>
     public long ObjectsCreated { get; private set; }
@@ -95,13 +151,54 @@ public sealed class App : IDisposable
         ObjectCreated?.Invoke(obj);
     }
 
+    internal static int AllocateLocalSlot() => Interlocked.Increment(ref s_localSlots) - 1;
+
+    internal T GetLocal<T>(int slot, Func<T> create) where T : class
+    {
+        var locals = Volatile.Read(ref _locals);
+        if ((uint)slot < (uint)locals.Length && locals[slot] is T value) return value;
+        return MakeLocal(slot, create);
+    }
+
+    private T MakeLocal<T>(int slot, Func<T> create) where T : class
+    {
+        lock (_localsLock)
+        {
+            if ((uint)slot < (uint)_locals.Length && _locals[slot] is T made) return made;
+            // Made before the slot is stored: making it may reach other run-locals (and grow the table) first.
+            var value = create();
+            var locals = _locals;
+            if (slot >= locals.Length)
+            {
+                var grown = new object?[Math.Max(slot + 1, Math.Max(8, locals.Length * 2))];
+                Array.Copy(locals, grown, locals.Length);
+                locals = grown;
+            }
+            locals[slot] = value;
+            Volatile.Write(ref _locals, locals);
+            return value;
+        }
+    }
+
+    /// <summary>
+    /// The seed of the next particle effect that starts: drawn from this run alone, so what a run shows does not hang
+    /// on what other runs in the process did before it or beside it.
+    /// </summary>
+    internal uint NextEffectSeed()
+    {
+        _effectSeed += 0x6D2B79F5;
+        return _effectSeed | 1u;
+    }
+
     /// <summary>How far game time has run past the last physics step, as a fraction of a step (for smooth drawing).</summary>
     public float PhysicsInterpolation => (float)(_physicsAccumulator / Clock.FixedDeltaTime);
 
     /// <summary>Runs one frame that took <paramref name="realSeconds"/> of real time.</summary>
     public void Tick(double realSeconds)
     {
+        if (Playback != null && !_fromReplay) throw new InvalidOperationException("A replayed run moves on only through its Playback.");
         s_current.Value = this;
+        Recorder?.BeginFrame(realSeconds);
         Clock.Advance(realSeconds);
         Input.BeginFrame();
         Widgets.ProcessPointer();
@@ -120,6 +217,29 @@ public sealed class App : IDisposable
         // Last, so a sound started anywhere in this frame is heard from the start of this frame's block of sound.
         // Real time: sound runs on through the pause.
         Mixer.Advance(Clock.RealDeltaTime);
+        if (Recorder != null || Playback != null) TakePoseChecksum();
+        Recorder?.EndFrame();
+    }
+
+    internal void TickFromReplay(double realSeconds)
+    {
+        _fromReplay = true;
+        try
+        {
+            Tick(realSeconds);
+        }
+        finally
+        {
+            _fromReplay = false;
+        }
+    }
+
+    private void TakePoseChecksum()
+    {
+        long second = (long)Math.Floor(Clock.RealTime);
+        if (second <= _checksumSecond) return;
+        _checksumSecond = second;
+        _poseChecksums.Add(Physics.PoseChecksum());
     }
 
     /// <summary>Runs frames of <paramref name="frameTime"/> until <paramref name="seconds"/> of real time have passed.</summary>
@@ -187,6 +307,8 @@ public sealed class App : IDisposable
         Physics.Dispose();
         // After the destruction hooks, which may still change settings.
         Store.Dispose();
+        // The last game's replay reaches the disk before the run ends.
+        Shelf?.Dispose();
         if (s_current.Value == this) s_current.Value = null;
     }
 }

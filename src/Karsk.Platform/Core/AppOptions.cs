@@ -23,4 +23,13 @@ public sealed class AppOptions
 
     /// <summary>How the local mobile services behave (tests make sign-in fail or adverts absent); none = defaults.</summary>
     public MobileServicesOptions? Services { get; init; }
+
+    /// <summary>Record the run as a replay, naming this origin; none = not recorded.</summary>
+    public ReplayOrigin? RecordAs { get; init; }
+
+    /// <summary>
+    /// Play this replay instead of live input: the seed, the screen and the saved data come from it (the data folder
+    /// is neither read nor written), and only <see cref="App.Playback"/> moves the run on.
+    /// </summary>
+    public Replay? Playback { get; init; }
 }

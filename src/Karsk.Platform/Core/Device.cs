@@ -26,6 +26,18 @@ public sealed class Device
     /// <summary>The back end reports the window's focus; only a change is passed on.</summary>
     public void SetFocus(bool focused)
     {
+        if (Locked || focused == HasFocus) return;
+        Recorder?.Focus(focused);
+        ApplyFocus(focused);
+    }
+
+    /// <summary>A replay is playing: the focus changes as recorded, not as the window's does.</summary>
+    internal bool Locked { get; set; }
+
+    internal ReplayRecorder? Recorder { get; set; }
+
+    internal void ApplyFocus(bool focused)
+    {
         if (focused == HasFocus) return;
         HasFocus = focused;
         FocusChanged?.Invoke(focused);

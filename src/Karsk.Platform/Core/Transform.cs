@@ -9,9 +9,13 @@ namespace Karsk.Platform;
 /// </summary>
 public sealed class Transform
 {
-    // Shared by every run in the process (tests run several on different threads), so it is bumped atomically:
-    // a lost update could hand a transform back a stamp it had already been synced at.
+    // Stamps are unique in the whole process (a transform may be stamped on one thread and later on another, and a
+    // repeated stamp would pass for "already synced"). Each thread takes them in blocks, so that runs side by side on
+    // several threads do not all bump one shared counter on every move.
+    private const long StampBlock = 4096;
     private static long s_changeCounter;
+    [ThreadStatic] private static long t_nextStamp;
+    [ThreadStatic] private static long t_stampEnd;
 
     private readonly List<Transform> _children = new();
     private Vector3 _localPosition;
@@ -25,7 +29,7 @@ public sealed class Transform
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
-        ChangeStamp = Interlocked.Increment(ref s_changeCounter);
+        ChangeStamp = NextStamp();
         HierarchyStamp = ChangeStamp;
     }
 
@@ -226,10 +230,20 @@ public sealed class Transform
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    private static long NextStamp()
+    {
+        if (t_nextStamp == t_stampEnd)
+        {
+            t_stampEnd = Interlocked.Add(ref s_changeCounter, StampBlock) + 1;
+            t_nextStamp = t_stampEnd - StampBlock;
+        }
+        return t_nextStamp++;
+    }
+
     private void MarkChanged(bool parentsChanged = false)
     {
         _worldDirty = true;
-        ChangeStamp = Interlocked.Increment(ref s_changeCounter);
+        ChangeStamp = NextStamp();
         if (parentsChanged) HierarchyStamp = ChangeStamp;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkChanged(parentsChanged);
     }

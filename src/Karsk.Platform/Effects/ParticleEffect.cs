@@ -12,8 +12,6 @@ namespace Karsk.Platform;
 /// </summary>
 public sealed class ParticleEffect : Component
 {
-    private static int s_seedCounter = 0x2545F491;
-
     [NonSerialized] private Particle[] _particles = [];
     [NonSerialized] private int _count;
     [NonSerialized] private float _cycleTime;
@@ -101,7 +99,10 @@ public sealed class ParticleEffect : Component
 
     private void Seed()
     {
-        if (_random == 0) _random = (uint)Interlocked.Add(ref s_seedCounter, 0x6D2B79F5) | 1u;
+        if (_random != 0) return;
+        var app = SceneObject.App ?? App.Current;
+        // A template's effect outside every run keeps drawing from a fixed seed; copies get their own when they start.
+        _random = app?.NextEffectSeed() ?? 0x2545F491u;
     }
 
     protected internal override void Activated()

@@ -36,12 +36,38 @@ public sealed class InputState
     // ---- back ends ----
 
     /// <summary>A finger (or the mouse button) is down at <paramref name="position"/> (pixels, y up), or moved there.</summary>
-    public void ReportPointer(int fingerId, Vector2 position, bool down) => _pendingPointer.Add((fingerId, position, down));
+    public void ReportPointer(int fingerId, Vector2 position, bool down)
+    {
+        if (Locked) return;
+        Recorder?.Pointer(fingerId, position, down);
+        Report(fingerId, position, down);
+    }
 
-    public void ReportKey(Key key, bool down) => _pendingKeys.Add((key, down));
+    public void ReportKey(Key key, bool down)
+    {
+        if (Locked) return;
+        Recorder?.Key(key, down);
+        Report(key, down);
+    }
 
     /// <summary>Lifts every finger (window lost focus).</summary>
     public void CancelAllTouches()
+    {
+        if (Locked) return;
+        Recorder?.CancelTouches();
+        Cancel();
+    }
+
+    /// <summary>A replay is playing: only its own input comes in.</summary>
+    internal bool Locked { get; set; }
+
+    internal ReplayRecorder? Recorder { get; set; }
+
+    internal void Report(int fingerId, Vector2 position, bool down) => _pendingPointer.Add((fingerId, position, down));
+
+    internal void Report(Key key, bool down) => _pendingKeys.Add((key, down));
+
+    internal void Cancel()
     {
         foreach (var f in _fingers.Values) f.Canceled = true;
     }

@@ -163,6 +163,40 @@ public sealed class PhysicsWorld
     private bool RayFilter(IDynamicTreeProxy proxy) =>
         proxy is ColliderShape shape && (_rayTriggers || !shape.IsTrigger) && (_rayMask & (1u << shape.Layer)) != 0;
 
+    /// <summary>
+    /// A checksum (FNV-1a, 64 bits) of the exact bits of every body's position and rotation, in the world's order: two
+    /// runs that agree on it agree on where everything that moves is.
+    /// </summary>
+    public ulong PoseChecksum()
+    {
+        ulong hash = 14695981039346656037UL;
+        hash = Mix(hash, (uint)_bodies.Count);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            Vector3 p = body.Position;
+            Quaternion r = body.Rotation;
+            hash = Mix(hash, BitConverter.SingleToUInt32Bits(p.X));
+            hash = Mix(hash, BitConverter.SingleToUInt32Bits(p.Y));
+            hash = Mix(hash, BitConverter.SingleToUInt32Bits(p.Z));
+            hash = Mix(hash, BitConverter.SingleToUInt32Bits(r.X));
+            hash = Mix(hash, BitConverter.SingleToUInt32Bits(r.Y));
+            hash = Mix(hash, BitConverter.SingleToUInt32Bits(r.Z));
+            hash = Mix(hash, BitConverter.SingleToUInt32Bits(r.W));
+        }
+        return hash;
+
+        static ulong Mix(ulong hash, uint value)
+        {
+            for (int b = 0; b < 4; b++)
+            {
+                hash ^= (byte)(value >> (b * 8));
+                hash *= 1099511628211UL;
+            }
+            return hash;
+        }
+    }
+
     /// <summary>One fixed step of <paramref name="dt"/> game seconds, then the enter callbacks it produced.</summary>
     internal void Step(float dt)
     {

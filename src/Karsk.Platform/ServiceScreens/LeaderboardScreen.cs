@@ -27,6 +27,12 @@ public sealed class LeaderboardScreen : Component
 
     public Button CloseButton => _close;
 
+    /// <summary>Plays the record game's replay; present only when one is kept.</summary>
+    public Button? WatchButton => _watch;
+
+    private Button? _watch;
+    private string? _record;
+
     internal static SceneObject Build(App app)
     {
         var service = app.Services.Game;
@@ -65,6 +71,15 @@ public sealed class LeaderboardScreen : Component
         screen._service = service;
         screen._close = Button(c, "CloseButton", Bottom, new Vector2(0, 110), new Vector2(150, 150), Color4.FromBytes(200, 70, 60), Pictures.Close, 75);
         screen._close.AddListener(screen.OnClose);
+        // The record game can be watched when its replay is kept (not from inside a replay).
+        string? record = app.Playback == null ? app.Shelf?.Record : null;
+        if (record != null)
+        {
+            screen._record = record;
+            screen._watch = Button(c, "WatchButton", Bottom, new Vector2(-300, 110), new Vector2(150, 150), Color4.FromBytes(60, 150, 90), Pictures.Start, 75);
+            Text(c, "WatchLabel", Bottom, new Vector2(-300, 20), new Vector2(300, 50), "Watch the record", 34, s_faint).RaycastTarget = false;
+            screen._watch.AddListener(screen.OnWatch);
+        }
         return root;
     }
 
@@ -77,5 +92,12 @@ public sealed class LeaderboardScreen : Component
     {
         _service.HideLeaderboard();
         SceneObject.Destroy();
+    }
+
+    private void OnWatch()
+    {
+        if (_record == null) return;
+        App.RequestWatch(_record);
+        OnClose();
     }
 }

@@ -263,6 +263,34 @@ public sealed class GameService : IStoreWriter
         }
     }
 
+    /// <summary>Every readable row of every board, best first per board, without the players' names (a replay carries them).</summary>
+    internal List<(string Board, long Score, DateTime DateUtc)> ReadAllRows(int maxRows)
+    {
+        var rows = new List<(string, long, DateTime)>();
+        foreach (string board in GetBoardNames())
+        {
+            foreach (LeaderboardEntry entry in GetTopScores(board, KeptEntriesPerBoard))
+            {
+                if (rows.Count >= maxRows) return rows;
+                rows.Add((board, entry.Score, entry.DateUtc));
+            }
+        }
+        return rows;
+    }
+
+    /// <summary>Puts a row back as a replay recorded it, under the name this service writes.</summary>
+    internal void AddRow(string board, long score, DateTime dateUtc)
+    {
+        if (!EnsureTables()) return;
+        using SqliteCommand command = _store.Connection.CreateCommand();
+        command.CommandText = "INSERT INTO leaderboard_entry (board, player, score, date_utc) VALUES ($board, $player, $score, $date)";
+        command.Parameters.AddWithValue("$board", board);
+        command.Parameters.AddWithValue("$player", PlayerName);
+        command.Parameters.AddWithValue("$score", score);
+        command.Parameters.AddWithValue("$date", dateUtc.ToString("O", CultureInfo.InvariantCulture));
+        command.ExecuteNonQuery();
+    }
+
     internal void Initialize()
     {
         EnsureTables();

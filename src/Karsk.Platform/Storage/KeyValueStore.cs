@@ -246,6 +246,15 @@ public sealed class KeyValueStore : IDisposable
         return Path.Combine(home, ".local", "share", "Karsk");
     }
 
+    /// <summary>Every setting as it is now, in key order (what a replay needs to start from the same settings).</summary>
+    internal List<KeyValuePair<string, StoredValue>> ReadAll()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var all = new List<KeyValuePair<string, StoredValue>>(_values);
+        all.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return all;
+    }
+
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);

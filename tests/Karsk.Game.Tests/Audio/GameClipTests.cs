@@ -4,7 +4,6 @@ using Karsk.Game.Tests.Content;
 namespace Karsk.Game.Tests.Audio;
 
 /// <summary>The game's own synthesised clips through the audio manager, as the game plays them.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class GameClipTests : IClassFixture<SoundLibraryFixture>, IDisposable
 {
     private readonly AudioHost _host;

@@ -2,7 +2,6 @@ using static Karsk.Game.Tests.Audio.ConstantClips;
 
 namespace Karsk.Game.Tests.Audio;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class MusicTests : IDisposable
 {
     private readonly AudioHost _host = new();

@@ -2,7 +2,6 @@ using static Karsk.Game.Tests.Audio.ConstantClips;
 
 namespace Karsk.Game.Tests.Audio;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class SoundEffectTests : IDisposable
 {
     private readonly AudioHost _host = new();
@@ -16,7 +15,7 @@ public sealed class SoundEffectTests : IDisposable
     [Fact]
     public void IdsRiseByOnePerSoundAcrossSceneLoads()
     {
-        // The counter is shared by the whole process, so only its steps are checked.
+        // The counter runs through the whole run (start-up may have taken ids), so only its steps are checked.
         int before = AudioManagerBase.LastSoundId;
         int first = Play(SoundID.Click, 1);
         Assert.Equal(before + 1, first);

@@ -4,7 +4,6 @@ using static Karsk.Game.Tests.Audio.ConstantClips;
 
 namespace Karsk.Game.Tests.Audio;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class VolumeAndStorageTests
 {
     private static JsonElement Parse(string? record)

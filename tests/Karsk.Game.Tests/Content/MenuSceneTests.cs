@@ -6,7 +6,6 @@ using Karsk.Platform;
 namespace Karsk.Game.Tests.Content;
 
 /// <summary>The first scene the desktop shows, run headless with the shipped data and the synthesised sounds.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class MenuSceneTests : IClassFixture<SoundLibraryFixture>, IDisposable
 {
     private const double Frame = 1.0 / 60.0;

@@ -1,13 +1,21 @@
 using System.Numerics;
+using Karsk.Platform;
 
 namespace Karsk.Game.Tests.Frame;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class EventBusTests : IDisposable
 {
-    public EventBusTests() => Events.Clear();
+    // The bus belongs to a run: each test has its own, empty at start.
+    private readonly TempDirectory _directory = new();
+    private readonly App _app;
 
-    public void Dispose() => Events.Clear();
+    public EventBusTests() => _app = new App(new AppOptions { DataDirectory = _directory.Path });
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        _directory.Dispose();
+    }
 
     /// <summary>Subscribe, unsubscribe and raise one event of the bus, whatever its arguments.</summary>
     public sealed record BusEvent(string Name, Action<Action> Add, Action<Action> Remove, Action Raise)
@@ -140,5 +148,26 @@ public sealed class EventBusTests : IDisposable
         Assert.Equal(
             ["OnSwipe Left", "OnTap", "Start", "Restore", "Stop", "SpawnBlock", "ShiftGround", "AddScore 25 1 2 3", "EndDuel"],
             seen);
+    }
+
+    [Fact]
+    public async Task TwoRunsSideBySideEachRaiseOnlyTheirOwnHandlers()
+    {
+        using var otherDirectory = new TempDirectory();
+        int here = 0, there = 0;
+        Events.Start += () => here++;
+        // A run made on another thread has a bus of its own, and raising there never reaches this run's handlers.
+        await Task.Run(() =>
+        {
+            using var other = new App(new AppOptions { DataDirectory = otherDirectory.Path });
+            Events.Start += () => there++;
+            Events.RaiseStart();
+            Events.RaiseStart();
+            Assert.Equal(1, Events.HandlerCount("Start"));
+        });
+
+        Events.RaiseStart();
+        Assert.Equal((1, 2), (here, there));
+        Assert.Equal(1, Events.HandlerCount("Start"));
     }
 }

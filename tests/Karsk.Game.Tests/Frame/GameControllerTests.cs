@@ -1,6 +1,5 @@
 namespace Karsk.Game.Tests.Frame;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class GameControllerTests : IDisposable
 {
     private readonly PlayScene _scene = new();

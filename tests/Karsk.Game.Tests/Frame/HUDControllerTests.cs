@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Karsk.Game.Tests.Frame;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class HUDControllerTests : IDisposable
 {
     private PlayScene _scene;

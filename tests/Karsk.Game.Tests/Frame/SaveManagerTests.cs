@@ -3,7 +3,6 @@ using Karsk.Platform;
 
 namespace Karsk.Game.Tests.Frame;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class SaveManagerTests : IDisposable
 {
     private static readonly string[] Keys = ["Sound", "Music", "Tutorial", "Record"];

@@ -4,7 +4,6 @@ using Karsk.Platform;
 
 namespace Karsk.Game.Tests.Frame;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class ScoreControllerTests : IDisposable
 {
     private PlayScene _scene;

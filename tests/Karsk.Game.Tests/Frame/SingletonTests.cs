@@ -17,7 +17,6 @@ public sealed class ProbeSceneSingleton : SingletonMono<ProbeSceneSingleton>
     protected override void Created() => NameAtCreation = SceneObject.Name;
 }
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class SingletonTests : IDisposable
 {
     private readonly TempDirectory _dir = new();
@@ -100,7 +99,6 @@ public sealed class SingletonReader : Component
     protected override void Created() => Found = Read!();
 }
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class SingletonReadInCreationTests : IDisposable
 {
     private readonly TempDirectory _dir = new();
@@ -177,7 +175,6 @@ public sealed class SingletonReadInCreationTests : IDisposable
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class StartUpSceneReloadTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Karsk.Platform;
 namespace Karsk.Game.Tests.Road;
 
 /// <summary>A short headless run of the real game with the autopilot: the whole loop holds together for minutes.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class AutoplayRunTests : IDisposable
 {
     private readonly TempDirectory _directory = new();

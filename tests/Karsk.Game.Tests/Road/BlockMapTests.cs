@@ -7,7 +7,6 @@ using Karsk.Pool;
 
 namespace Karsk.Game.Tests.Road;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class BlockMapTests : IDisposable
 {
     private const string Plain = "...|.....|...";

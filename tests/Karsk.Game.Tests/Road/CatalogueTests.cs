@@ -3,7 +3,6 @@ using Karsk.Pool;
 
 namespace Karsk.Game.Tests.Road;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class CatalogueTests : IDisposable
 {
     private readonly TempDirectory _dir = new();

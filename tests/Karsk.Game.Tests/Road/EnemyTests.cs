@@ -5,7 +5,6 @@ using Karsk.Platform;
 
 namespace Karsk.Game.Tests.Road;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class EnemyTests : IDisposable
 {
     private readonly DuelGround _duel = new();
@@ -202,7 +201,6 @@ public sealed class EnemyTests : IDisposable
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class DuelRoadTests : IDisposable
 {
     private readonly DuelGround _duel = new();
@@ -241,7 +239,6 @@ public sealed class DuelRoadTests : IDisposable
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class PickUpTests : IDisposable
 {
     private readonly DuelGround _duel = new();

@@ -23,7 +23,6 @@ public sealed class LaidMine : Component, IEnemyMine
 {
 }
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class GroundControllerTests : IDisposable
 {
     private readonly PlayScene _scene = new();

@@ -5,7 +5,6 @@ using Karsk.Pool;
 
 namespace Karsk.Game.Tests.Road;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class LootTests : IDisposable
 {
     private readonly PropsHost _host = new();

@@ -5,7 +5,6 @@ using Karsk.Platform;
 
 namespace Karsk.Game.Tests.Road;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class ObstacleTests : IDisposable
 {
     private readonly PropsHost _host = new();

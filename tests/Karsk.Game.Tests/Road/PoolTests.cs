@@ -27,7 +27,6 @@ public sealed class ActivationProbe : Component
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class PoolTests : IDisposable
 {
     private readonly TempDirectory _dir = new();

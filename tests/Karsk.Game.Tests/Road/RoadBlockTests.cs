@@ -2,7 +2,6 @@ using Karsk.Platform;
 
 namespace Karsk.Game.Tests.Road;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class RoadBlockTests : IDisposable
 {
     private readonly TempDirectory _dir = new();

@@ -6,7 +6,6 @@ using Karsk.Pool;
 
 namespace Karsk.Game.Tests.Road;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class StartUpTests
 {
     [Fact]

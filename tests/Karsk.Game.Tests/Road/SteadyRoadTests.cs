@@ -3,7 +3,6 @@ using Karsk.Platform;
 
 namespace Karsk.Game.Tests.Road;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class SteadyRoadTests : IDisposable
 {
     private const int Events5000 = 5000;

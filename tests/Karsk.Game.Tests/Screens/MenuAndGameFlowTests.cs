@@ -6,7 +6,6 @@ using Karsk.Platform;
 namespace Karsk.Game.Tests.Screens;
 
 /// <summary>A player clicking through the real screens: what they see and when, at 60 frames a second.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class MenuAndGameFlowTests
 {
     private const double Frames2 = 2 * ScreensHost.Frame + 1e-6;

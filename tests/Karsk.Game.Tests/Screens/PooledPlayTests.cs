@@ -9,7 +9,6 @@ namespace Karsk.Game.Tests.Screens;
 /// pool and given back: minutes of play through the real menu and game, with the autopilot and the screen pilot,
 /// over game overs, restarts and an advert, make no scene object besides the few kinds allowed below.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class PooledPlayTests
 {
     // Made and given up outside the pool, by design: the sound manager's sources (it keeps its own idle ones as

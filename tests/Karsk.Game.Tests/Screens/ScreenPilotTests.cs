@@ -3,7 +3,6 @@ using Karsk.Platform;
 namespace Karsk.Game.Tests.Screens;
 
 /// <summary>The pilot of --autoplay goes through the real screens by tapping them, like a player.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class ScreenPilotTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Karsk.Platform;
 namespace Karsk.Game.Tests.Screens;
 
 /// <summary>The start-up scene's managers: scene loading by name, the sign-in log, and the order they start in.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class StartUpTests
 {
     [Fact]

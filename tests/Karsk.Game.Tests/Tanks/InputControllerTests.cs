@@ -4,7 +4,6 @@ using Karsk.Platform;
 namespace Karsk.Game.Tests.Tanks;
 
 /// <summary>The gestures of a running game, made with touches (and keys) on the real play scene.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class InputControllerTests : IDisposable
 {
     private static readonly Vector2 Start = new(270f, 300f);

@@ -4,7 +4,6 @@ using Karsk.Platform;
 namespace Karsk.Game.Tests.Tanks;
 
 /// <summary>Line changes, the jump, the order queue and the road's clock, on a flat strip of ground.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class MovementTests : IDisposable
 {
     private readonly TankGame _game = new(flatRoad: true);
@@ -172,7 +171,6 @@ public sealed class MovementTests : IDisposable
 }
 
 /// <summary>The same game time gives the same road covered, the same line change and the same jump at any frame rate.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class FrameRateTests
 {
     private static (float Distance, float Change, float Jump, float X) Drive(double fps)

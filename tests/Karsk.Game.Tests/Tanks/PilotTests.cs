@@ -1,7 +1,6 @@
 namespace Karsk.Game.Tests.Tanks;
 
 /// <summary>The autopilot on the real road: what the long runs, the benchmarks and the screenshots rely on.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class PilotTests
 {
     // Alive this long, a game is past its first duel point with the shipped loot in any case.

@@ -7,7 +7,6 @@ using Karsk.Pool;
 namespace Karsk.Game.Tests.Tanks;
 
 /// <summary>The player's tank: firing, its levels, rockets and how it dies.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class TankTests : IDisposable
 {
     private readonly TankGame _game = new(flatRoad: true);

@@ -156,4 +156,28 @@ public sealed class ParticleEffectTests : IDisposable
 
         public void ParticlesStopped(ParticleEffect effect) => Stops++;
     }
+
+    [Fact]
+    public void AnEffectDrawsItsParticlesFromItsOwnRunWhateverRanBeforeItInTheProcess()
+    {
+        // The same effect in two fresh runs, one after the other, with other effects played in between: a run's
+        // particles must not hang on what other runs did (a headless re-simulation replays a run alone).
+        var first = Particles();
+        using (var other = new TestHost())
+        {
+            for (int i = 0; i < 5; i++) NewBurst(new SceneObject("other"));
+            other.RunFor(0.1);
+        }
+        Assert.Equal(first, Particles());
+
+        static string Particles()
+        {
+            using var host = new TestHost();
+            var (effect, _) = NewBurst(new SceneObject("fx"), life: 1f);
+            effect.MinLifetime = 0.5f;
+            effect.Restart();
+            host.RunFor(0.2);
+            return string.Join(";", effect.Particles.ToArray().Select(p => $"{p.Position.X:R},{p.Position.Y:R},{p.Position.Z:R}"));
+        }
+    }
 }
