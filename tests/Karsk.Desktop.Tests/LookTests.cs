@@ -126,6 +126,22 @@ public sealed class LookTests : IDisposable
         Assert.True(with > 4 * without + 100, $"The shade around the tank ({with} pixels) is not the shadow's: {without} without shadows.");
     }
 
+    // The pause veil is up: "PAUSED" in white ink across the middle of its band, and the road dimmed under it.
+    private static bool IsPaused(PngPicture shot)
+    {
+        float scale = MathF.Min(shot.Width / 1080f, shot.Height / 1920f);
+        int y0 = (int)(shot.Height / 2f - 500 * scale), y1 = (int)(shot.Height / 2f - 360 * scale), ink = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = shot.Width / 4; x < shot.Width * 3 / 4; x++)
+            {
+                var c = shot[x, y];
+                if (c.R > 235 && c.G > 235 && c.B > 235) ink++;
+            }
+        }
+        return ink > 200 && Luminance(Road(shot)) < 0.08;
+    }
+
     /// <summary>The crate at the far end of the first block, against the road, in play and under the pause veil.</summary>
     [WindowFact]
     public void A_crate_stands_out_from_the_road_by_three_to_one_also_under_the_pause_veil()
@@ -151,7 +167,10 @@ public sealed class LookTests : IDisposable
         }
 
         Check(Shot("crate", ["--location", "Farm"], 1.0), "in play");
-        Check(Shot("crate-paused", ["--show", "pause"], 9.0), "paused");
+        var paused = Shot("crate-paused", ["--show", "pause"], 9.0);
+        // A busy machine pauses later: until "PAUSED" is up over the road, look again with more time.
+        for (int factor = 2; factor <= 3 && !IsPaused(paused); factor++) paused = Shot("crate-paused-" + factor, ["--show", "pause"], 9.0 * factor);
+        Check(paused, "paused");
     }
 
     // The dimming layer is up: the farm road is at half its brightness (about 0.02 of white against 0.09 in play).

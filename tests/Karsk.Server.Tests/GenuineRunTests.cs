@@ -55,8 +55,8 @@ public sealed class GenuineRunTests
         // The claim's game number (1) and then its score.
         "score raised" => ReplayForge.Replace(File, [1, .. ReplayForge.Long(Game.Claim.Score)], [1, .. ReplayForge.Long(Game.Claim.Score + 50)]),
         // A frame with one event, a finger down (finger 7, the hand on the road, where a swipe is decided as the finger
-        // moves): its twentieth position lies 400 pixels further right.
-        "one input changed" => ReplayForge.MoveFloatAfter(File, [4, 1, 14], occurrence: 19, by: 400f),
+        // moves): its tenth position lies 400 pixels further right.
+        "one input changed" => ReplayForge.MoveFloatAfter(File, [4, 1, 14], occurrence: 9, by: 400f),
         // The seed follows the run's start text.
         "seed swapped" => ReplayForge.Replace(File, [.. ReplayForge.Text(Game.Origin.Start), .. ReplayForge.Int(Game.Seed)], [.. ReplayForge.Text(Game.Origin.Start), .. ReplayForge.Int(Game.Seed + 1)]),
         _ => throw new ArgumentException(forgery, nameof(forgery)),
