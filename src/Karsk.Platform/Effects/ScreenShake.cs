@@ -30,6 +30,9 @@ public sealed class ScreenShake
         if (_left <= 0f) return Vector2.Zero;
         float t = Duration - _left;
         float fade = _left / Duration;
-        return new Vector2(MathF.Sin(t * 95f), MathF.Cos(t * 71f)) * (Amplitude * fade);
+        var wobble = new Vector2(MathF.Sin(t * 95f), MathF.Cos(t * 71f));
+        // Never further than the amplitude, whichever way it points.
+        if (wobble.LengthSquared() > 1f) wobble = Vector2.Normalize(wobble);
+        return wobble * (Amplitude * fade);
     }
 }
