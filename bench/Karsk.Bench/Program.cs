@@ -20,6 +20,12 @@ public static class Program
                 return AutoplayBench.Run(rest);
             case "firstgame":
                 return FirstGameBench.Run(rest);
+            case "sim":
+                return SimBench.Run(rest);
+            case "window":
+                return WindowBench.Run(rest);
+            case "movement":
+                return MovementBench.Run(rest);
             case "sidebyside":
                 return SideBySideBench.Run(rest);
             case "replay":
@@ -36,6 +42,9 @@ public static class Program
                 Console.Error.WriteLine("  particles           particle simulation cost and allocation per frame");
                 Console.Error.WriteLine("  autoplay [--minutes N] [--seed N] [--trace] [--data-dir DIR] [--game-overs]  the real game played headless by the autopilot (10 min); prints counts (with --trace, the exact state once a simulated second; with --game-overs, a line per game over; --data-dir keeps the saves there)");
                 Console.Error.WriteLine("  firstgame [--seeds N] [--data DIR]  a new player's first game over N seeds (20), by the autopilot and a slow beginner: length and score");
+                Console.Error.WriteLine("  sim [--frames N] [--warmup N] [--seed N] [--phases] [--cold] [--jit-log] [--hooks-at FRAME]  the game under the autopilot: frame cost, allocation, GC, event spikes, headless speed");
+                Console.Error.WriteLine("  window startup --game PATH --bare PATH [--runs N] [--session S] | window render --game PATH [--frames N] [--runs N] | window input --game PATH [--runs N]  (under xvfb-run) start-up and memory beside a bare window; frame rates uncapped");
+                Console.Error.WriteLine("  movement [--seconds N] [--fps 30,60,144] [--seeds 1,4,5]  the autopilot's longest line change, jump and order wait after a landing, per frame rate and seed");
                 Console.Error.WriteLine("  sidebyside [--seconds N] [--threads 1,2,4,8] [--replays]  seeded autoplay runs (or recorded player games) side by side on threads: simulated s per real s, bit-identical to each run alone");
                 Console.Error.WriteLine("  replay FILE...      re-simulates replays headless on one core: reproduced or not, simulated seconds per real second");
                 Console.Error.WriteLine("  replay --game-minutes N [--seed N] [--out FILE]  records autoplay until a game lasts N minutes, then its size and re-simulation");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Karsk.Platform;
 
 namespace Karsk.Desktop;
 
@@ -13,15 +14,24 @@ public sealed class DesktopOptions
     /// <summary>How long a screenshot run lasts when no --quit-after is given.</summary>
     public const double DefaultScreenshotSeconds = 1.0;
 
+    /// <summary>How long a <c>--show SCREEN --screenshot</c> run may play before the screen counts as not reached.</summary>
+    public const double DefaultShowLimitSeconds = 300.0;
+
+    /// <summary>A run that ends by itself steps the game this much per frame when it takes a screenshot.</summary>
+    public const double FixedFrameTime = 1.0 / 60.0;
+
     public static readonly string Usage =
         """
         Usage: Karsk [options]
           --size WxH             window size in pixels (default 540x960)
           --data-dir DIR         folder for saved data (default: the user's data folder)
           --seed N               seed of the game's random numbers (default: from the clock)
-          --screenshot PATH      write a PNG of the frame when the run ends, then quit
-                                 (after --quit-after seconds, default 1)
-          --quit-after SECONDS   quit after this many seconds of real time
+          --screenshot PATH      write a PNG of the frame when the run ends, then quit (after
+                                 --quit-after seconds, default 1; with --show, when the screen is
+                                 reached); the game is stepped 1/60 s a frame, so the same
+                                 command gives the same picture on a busy machine
+          --quit-after SECONDS   quit after this many seconds of the game's own clock (a wall-clock
+                                 cap of 3 times as long plus 30 s stops a run that falls behind)
           --autoplay             let the autopilot play, from the menu: it presses start, plays,
                                  and presses repeat after each game over
           --no-adverts           never show an interstitial advert
@@ -32,6 +42,8 @@ public sealed class DesktopOptions
                                  the enemy tank in
           --replay FILE          play a replay back in the window (a .krpl of the data folder's replays
                                  folder, where the best games are kept); it ends at the end of its game
+          --server URL           the online board's server (kept for later runs; "off" forgets it):
+                                 a game that raises your best is sent to it and ranked once replayed
           --verbose              print every line of the log, not only warnings and errors
           --version              print the version and stop
           --help                 show this help
@@ -51,7 +63,7 @@ public sealed class DesktopOptions
     /// <summary>Absolute path of the PNG to write, if any.</summary>
     public string? ScreenshotPath { get; private set; }
 
-    /// <summary>Real seconds after which the run ends; none = run until closed.</summary>
+    /// <summary>Seconds of the game's own clock after which the run ends; none = run until closed.</summary>
     public double? QuitAfter { get; private set; }
 
     public bool Autoplay { get; private set; }
@@ -74,6 +86,9 @@ public sealed class DesktopOptions
     /// <summary>Absolute path of the replay to play back instead of a game, if any.</summary>
     public string? ReplayPath { get; private set; }
 
+    /// <summary>The online board's server named on the command line ("off": none), if any; checked when parsed.</summary>
+    public string? Server { get; private set; }
+
     public bool ShowHelp { get; private set; }
 
     public bool ShowVersion { get; private set; }
@@ -81,8 +96,20 @@ public sealed class DesktopOptions
     /// <summary>Every log line goes to the terminal, not only warnings and errors.</summary>
     public bool Verbose { get; private set; }
 
-    /// <summary>When the run ends by itself: --quit-after, or the default length of a screenshot run.</summary>
-    public double? RunSeconds => QuitAfter ?? (ScreenshotPath != null ? DefaultScreenshotSeconds : null);
+    /// <summary>
+    /// Seconds of the game's clock after which the run ends by itself: --quit-after, or the default length of a
+    /// screenshot run. A <c>--show --screenshot</c> run ends when its screen is reached, and this is then its limit.
+    /// </summary>
+    public double? RunSeconds => QuitAfter ?? (ScreenshotPath == null ? null : ShotWhenReached ? DefaultShowLimitSeconds : DefaultScreenshotSeconds);
+
+    /// <summary>The screenshot is taken on the frame the <c>--show</c> screen is reached.</summary>
+    public bool ShotWhenReached => Show != null && ScreenshotPath != null;
+
+    /// <summary>The game's step per frame, or null for the real frame time: screenshot runs step a fixed 1/60 s.</summary>
+    public double? FrameTime => ScreenshotPath != null ? FixedFrameTime : null;
+
+    /// <summary>Wall-clock seconds after which a run that ends by itself is stopped even if its game time has not come.</summary>
+    public double? WallClockCap => RunSeconds is double s ? 3 * s + 30 : null;
 
     /// <summary>Parses the arguments; a bad one throws <see cref="DesktopOptionsException"/> with a one-line message.</summary>
     public static DesktopOptions Parse(string[] args)
@@ -157,6 +184,14 @@ public sealed class DesktopOptions
                         throw new DesktopOptionsException($"--screenshot writes a PNG: give a path ending in .png, not '{path}'");
                     }
                     o.ScreenshotPath = Path.GetFullPath(path);
+                    break;
+                case "--server":
+                    string server = Value(args, ref i, name, inline, "an http:// or https:// address, or off");
+                    if (!OnlineBoard.IsOff(server) && !OnlineBoard.TryParseServer(server, out _, out string? why))
+                    {
+                        throw new DesktopOptionsException($"--server: {why}");
+                    }
+                    o.Server = server;
                     break;
                 case "--replay":
                     o.ReplayPath = Path.GetFullPath(Value(args, ref i, name, inline, "the path of a replay file"));

@@ -40,7 +40,7 @@ public static class ExitCodes
         """
         Exit codes:
           0    the game was closed (window, Escape, or the run's time was up)
-          1    failure after the start (details in karsk.log)
+          1    failure after the start (details in karsk.log), or a --screenshot not taken
           2    no display to open a window on
           64   bad command line, or a --screenshot folder that cannot be written
           65   the game's own data files are broken

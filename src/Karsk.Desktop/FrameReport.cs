@@ -4,68 +4,48 @@ using System.Globalization;
 namespace Karsk.Desktop;
 
 /// <summary>
-/// With KARSK_FRAME_REPORT=N in the environment, the program times N whole frames (input, game, drawing and
-/// presenting) without the frame cap, after the first 120 have warmed it up, and prints their rate (median, 5th percentile) and the frame
-/// times' median, 95th percentile and worst when it exits. Otherwise it does nothing.
+/// With KARSK_FRAME_REPORT=N in the environment (the rendering benchmark sets it), the window runs uncapped, times
+/// N whole frames after a warm-up of <see cref="WarmupFrames"/> (event to event of the shown frames) and prints
+/// their frame rate, then ends the run. Otherwise it does nothing.
 /// </summary>
 internal sealed class FrameReport
 {
-    private const int WarmUp = 120;
+    private const int WarmupFrames = 120;
 
-    private readonly int _wanted;
+    private readonly int _frames;
     private readonly double[] _times;
-    private readonly Stopwatch _clock = new();
+    private long _last;
     private int _seen;
-    private int _count;
 
     public FrameReport()
     {
-        _wanted = int.TryParse(Environment.GetEnvironmentVariable("KARSK_FRAME_REPORT"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
-        _times = new double[Math.Max(0, _wanted)];
+        string? text = Environment.GetEnvironmentVariable("KARSK_FRAME_REPORT");
+        _frames = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 0;
+        _times = new double[_frames];
     }
 
-    /// <summary>Frames are being timed (and so not capped).</summary>
-    public bool On => _wanted > 0;
+    /// <summary>KARSK_FRAME_REPORT_MSAA=0: the window without multisampling, to measure what the smoothing costs.</summary>
+    public bool WithoutMultisampling => _frames > 0 && Environment.GetEnvironmentVariable("KARSK_FRAME_REPORT_MSAA") == "0";
 
-    private long _skyAtStart;
-    private long _shadowsAtStart;
-    private long _effectsAtStart;
-    private long _sky;
-    private long _shadows;
-    private long _effects;
+    /// <summary>The run measures frames, so the window must not be capped.</summary>
+    public bool Uncapped => _frames > 0;
 
-    /// <summary>Call after each frame is shown, with the scene renderer's running section times.</summary>
-    public void FrameShown(SceneRenderer scene)
+    /// <summary>Call after each frame is shown; true once the report is printed and the run should end.</summary>
+    public bool FrameShown()
     {
-        if (_wanted <= 0) return;
+        if (_frames == 0) return false;
+        long now = Stopwatch.GetTimestamp();
+        int index = _seen - WarmupFrames;
+        if (index >= 0 && index < _frames) _times[index] = Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds;
+        _last = now;
         _seen++;
-        if (_seen == WarmUp) (_skyAtStart, _shadowsAtStart, _effectsAtStart) = (scene.SkyTicks, scene.ShadowTicks, scene.EffectTicks);
-        if (_seen > WarmUp && _count < _wanted)
-        {
-            _times[_count++] = _clock.Elapsed.TotalMilliseconds;
-            (_sky, _shadows, _effects) = (scene.SkyTicks - _skyAtStart, scene.ShadowTicks - _shadowsAtStart, scene.EffectTicks - _effectsAtStart);
-        }
-        _clock.Restart();
-    }
-
-    public void Exiting()
-    {
-        if (_wanted <= 0) return;
-        if (_count > 0)
-        {
-            double PerFrame(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / _count;
-            Console.WriteLine(FormattableString.Invariant(
-                $"frames: main-thread drawing per frame: sky {PerFrame(_sky):0.000} ms, shadows {PerFrame(_shadows):0.000} ms, particles {PerFrame(_effects):0.000} ms"));
-        }
-        var times = _times.AsSpan(0, _count).ToArray();
-        if (times.Length == 0)
-        {
-            Console.WriteLine("frames: none timed (the run ended during the warm-up)");
-            return;
-        }
-        Array.Sort(times);
-        double At(double q) => times[Math.Min(times.Length - 1, (int)(q * times.Length))];
-        Console.WriteLine(FormattableString.Invariant(
-            $"frames: {times.Length} timed; fps median {1000.0 / At(0.5):0.0}, p5 {1000.0 / At(0.95):0.0}; ms median {At(0.5):0.00}, p95 {At(0.95):0.00}, max {times[^1]:0.00}"));
+        if (_seen - WarmupFrames < _frames) return false;
+        var sorted = (double[])_times.Clone();
+        Array.Sort(sorted);
+        double median = sorted[sorted.Length / 2];
+        double p95 = sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.95) - 1)];
+        Terminal.Out(string.Create(CultureInfo.InvariantCulture,
+            $"frames: {_frames} after {WarmupFrames}, median {median:0.00} ms ({1000.0 / median:0.0} fps), p95 frame {p95:0.00} ms (5th percentile {1000.0 / p95:0.0} fps)"));
+        return true;
     }
 }

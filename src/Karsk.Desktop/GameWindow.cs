@@ -21,6 +21,9 @@ internal sealed class GameWindow : IDisposable
 
     private const int FallbackRefreshRate = 60;
 
+    /// <summary>Real seconds of the loop before the code warm-up starts: the menu's start button has faded in by then.</summary>
+    private const double WarmupDelaySeconds = 2.0;
+
     private readonly DesktopOptions _options;
     private readonly SettingsAssets _settings;
     private readonly Log _log;
@@ -38,7 +41,7 @@ internal sealed class GameWindow : IDisposable
     private WidgetRenderer? _widgets;
     private AudioOutput? _audio;
     private readonly StartupReport _startup = new();
-    private readonly FrameReport _frames = new();
+    private readonly FrameReport _frameReport = new();
     private readonly ScreenShake _shake = new();
     private bool _windowOpen;
     private bool _disposed;
@@ -59,12 +62,17 @@ internal sealed class GameWindow : IDisposable
     public int Run()
     {
         RaylibLog.Target = _log;
+        StartupReport.Mark("display checked, data folder and log taken");
         OpenWindow();
+        StartupReport.Mark("window open");
         InstallPointerEvents(_log);
+        StartupReport.Mark("pointer events hooked");
         _scene = new SceneRenderer();
         _widgets = new WidgetRenderer(UiFont.Load());
+        StartupReport.Mark("renderers and font loaded");
         if (_replay != null) StartReplay(_replay);
         else StartLive();
+        StartupReport.Mark("app made, store and sound output open");
         return Loop(_scene, _widgets, new InputBridge());
     }
 
@@ -80,6 +88,7 @@ internal sealed class GameWindow : IDisposable
             ScreenSize = WindowSize(),
             Log = _log,
             Services = start.Services(),
+            Server = _options.Server,
             RecordAs = ReplayIdentity.Origin(start, GameContent.DataDirectory),
         }), start);
     }
@@ -116,7 +125,10 @@ internal sealed class GameWindow : IDisposable
     private void OpenWindow()
     {
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Edge smoothing by the window's 4x multisampling; the rendering benchmark can turn it off to see its cost.
+        if (!_frameReport.WithoutMultisampling) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         RaylibLog.BeginWindowCreation();
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -133,9 +145,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // Vsync paces the loop where the driver honours it; the target rate covers drivers that do not.
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(rate > 0 ? rate : FallbackRefreshRate);
-        // A timed run measures how fast the frames can come, so nothing holds them back.
-        if (_frames.On) Raylib.SetTargetFPS(0);
+        Raylib.SetTargetFPS(_frameReport.Uncapped ? 0 : rate > 0 ? rate : FallbackRefreshRate);
     }
 
     private static void InstallPointerEvents(Log log)
@@ -146,9 +156,14 @@ internal sealed class GameWindow : IDisposable
 
     private int Loop(SceneRenderer scene, WidgetRenderer widgets, InputBridge input)
     {
+        // A run that ends by itself ends on the game's own clock (and a screenshot run steps a fixed 1/60 s a frame),
+        // so that a busy machine gives the same picture, only later; the wall clock only stops a run that falls far behind.
         double? runSeconds = _options.RunSeconds;
-        var clock = Stopwatch.StartNew();
+        double? frameTime = _options.FrameTime;
+        double? wallCap = _options.WallClockCap;
+        var wall = Stopwatch.StartNew();
         long frames = 0;
+        bool warming = false;
         _log.Write($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open");
         int exitCode = ExitCodes.Ok;
         while (true)
@@ -176,7 +191,8 @@ internal sealed class GameWindow : IDisposable
                 app.Device.SetFocus(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
                 input.Feed(app.Input, app.ScreenSize.Y);
 
-                app.Tick(Raylib.GetFrameTime());
+                app.Tick(frameTime ?? Raylib.GetFrameTime());
+                if (frames == 0) StartupReport.Mark("first frame's tick (the first scene built)");
                 if (app.Device.QuitRequested) break;
                 if (app.WatchRequested is string watch) Watch(watch);
             }
@@ -187,23 +203,56 @@ internal sealed class GameWindow : IDisposable
             Raylib.BeginDrawing();
             scene.Draw(app, _shake.Offset());
             widgets.Draw(app);
+            if (frames == 0) StartupReport.Mark("first frame drawn");
             frames++;
-            bool ending = runSeconds.HasValue && frames >= MinFramesBeforeEnd && clock.Elapsed.TotalSeconds >= runSeconds.Value;
-            if (ending && _options.ScreenshotPath != null && !ScreenCapture.SavePng(_options.ScreenshotPath, out string error))
+            var end = RunEnd(app, frames, runSeconds, wallCap, wall.Elapsed.TotalSeconds);
+            if (end != RunEnding.None && _options.ScreenshotPath != null)
             {
-                Raylib.EndDrawing();
-                Terminal.Error($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {error}");
-                return ExitCodes.Failure;
+                string? problem = end switch
+                {
+                    RunEnding.NotReached => $"the screen '{_options.Show}' was not reached in {runSeconds:0.#} s of play",
+                    RunEnding.WallClock => $"{runSeconds:0.#} s of play took more than {wallCap:0} s; the machine is too busy for a true picture",
+                    _ => ScreenCapture.SavePng(_options.ScreenshotPath, out string error) ? null : error,
+                };
+                if (problem != null)
+                {
+                    Raylib.EndDrawing();
+                    Terminal.Error($"{Program.ProgramName}: could not write the screenshot '{_options.ScreenshotPath}': {problem}");
+                    _startup.Exiting(_audio);
+                    return ExitCodes.Failure;
+                }
+                _log.Write($"screenshot: {_options.ScreenshotPath} after {app.Clock.RealTime:0.00} s of play, {frames} frames");
             }
-            if (ending) widgets.WriteBoxes();
+            else if (end == RunEnding.WallClock)
+            {
+                _log.Warning($"the run was stopped by the wall clock after {wallCap:0} s, before its {runSeconds:0.#} s of play");
+            }
+            if (end != RunEnding.None) widgets.WriteBoxes();
             Raylib.EndDrawing();
-            _startup.FrameShown(_audio);
-            _frames.FrameShown(scene);
+            // Compiled in the background once the first screen has settled, so the first shot, duel or game over
+            // do not wait for the compiler; not sooner, where it slowed the start and the menu's first fades.
+            if (!warming && wall.Elapsed.TotalSeconds >= WarmupDelaySeconds)
+            {
+                warming = true;
+                CodeWarmup.Start([.. CodeWarmup.EngineAssemblies, typeof(GameController).Assembly, typeof(GameContent).Assembly, typeof(GameWindow).Assembly]);
+            }
+            _startup.FrameShown(_audio, app);
+            bool ending = end != RunEnding.None;
+            if (_frameReport.FrameShown()) ending = true;
             if (ending) break;
         }
         _startup.Exiting(_audio);
-        _frames.Exiting();
         return exitCode;
+    }
+
+    // Once the first scene has been drawn: the --show screen reached, the run's play time up, or the wall-clock cap.
+    private RunEnding RunEnd(App app, long frames, double? runSeconds, double? wallCap, double wallSeconds)
+    {
+        if (runSeconds == null || frames < MinFramesBeforeEnd) return RunEnding.None;
+        if (_options.ShotWhenReached && ScreenTour.Reached(app, _options.Show!)) return RunEnding.Reached;
+        if (app.Clock.RealTime >= runSeconds.Value) return _options.ShotWhenReached ? RunEnding.NotReached : RunEnding.Time;
+        if (wallCap != null && wallSeconds >= wallCap.Value) return RunEnding.WallClock;
+        return RunEnding.None;
     }
 
     /// <summary>

@@ -26,6 +26,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupReport.Mark("entered Main");
         // First, so that Ctrl+C during the start still ends the run through the same clean way out.
         ShutdownSignals.Install();
 
@@ -82,6 +83,7 @@ public static class Program
             return ExitCodes.BadData;
         }
 
+        StartupReport.Mark("game data loaded");
         // A replay is checked before anything opens too: one line, and the window never appears.
         Replay? replay = null;
         if (options.ReplayPath != null)

@@ -4,10 +4,13 @@ using Raylib_cs;
 namespace Karsk.Desktop;
 
 /// <summary>
-/// Saves the frame being drawn as a PNG, as the window shows it. Call after drawing and before the frame is presented.
-/// The window's picture is multisampled (its edges smoothed) and reading it straight back gives one sample a pixel,
-/// without the smoothing on this machine's GL; so the frame is first resolved, by a blit, into a plain target of the
-/// same size, and read from there.
+/// Saves the frame being drawn as a PNG. Call after drawing and before the frame is presented. Taking a picture is
+/// two steps, so that either can change on its own: read the frame's pixels (<see cref="ReadFrame"/>), then encode
+/// and write them (<see cref="WritePng"/>). The file is written beside its final name and renamed over it only once
+/// every byte is on the disk, so a failed write (a full disk) leaves no picture, not a broken one, and says why.
+/// The picture is the one the window shows: the window's frame is multisampled (its edges smoothed) and reading it
+/// straight back gives one sample a pixel on this machine's GL, so it is first resolved, by a blit, into a plain
+/// target of the same size, and read from there.
 /// </summary>
 internal static unsafe class ScreenCapture
 {
@@ -21,23 +24,24 @@ internal static unsafe class ScreenCapture
 
     public static bool SavePng(string path, out string error)
     {
-        error = "";
+        var image = ReadFrame();
+        try
+        {
+            return WritePng(image, path, out error);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The pixels of the frame drawn so far, at the render size (not the window size: they differ on scaled displays).</summary>
+    private static Image ReadFrame()
+    {
         // Batched 2D shapes are only on screen once the batch is flushed.
         Rlgl.DrawRenderBatchActive();
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-        try
-        {
-            string? folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return false;
-        }
-
-        // The render size, not the window size: the two differ on scaled displays.
-        var image = new Image
+        return new Image
         {
             Data = ReadResolved(width, height),
             Width = width,
@@ -45,15 +49,63 @@ internal static unsafe class ScreenCapture
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
-        if (image.Data == null)
+    }
+
+    private static bool WritePng(Image image, string path, out string error)
+    {
+        error = "";
+        int size = 0;
+        byte* png;
+        // raylib keeps the file type as a C string.
+        fixed (byte* type = ".png\0"u8)
         {
-            error = "the frame could not be read back";
+            png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+        if (png == null || size <= 0)
+        {
+            error = "the picture could not be encoded";
             return false;
         }
-        bool written = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (!written) error = "raylib could not write the file";
-        return written;
+        try
+        {
+            return WriteAtomically(path, new ReadOnlySpan<byte>(png, size), out error);
+        }
+        finally
+        {
+            Raylib.MemFree(png);
+        }
+    }
+
+    private static bool WriteAtomically(string path, ReadOnlySpan<byte> bytes, out string error)
+    {
+        error = "";
+        string folder = Path.GetDirectoryName(path) ?? ".";
+        string temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.part");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(bytes);
+                // On the disk, not only in the system's cache, before it takes the picture's name.
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.HResult == 28 ? "the disk is full" : e.Message;
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // The part file may stay behind; the picture's own name was never touched.
+            }
+            return false;
+        }
     }
 
     /// <summary>The frame's pixels after its samples are resolved (top row first, as raylib's readback gives them).</summary>

@@ -1,4 +1,5 @@
 using Karsk.Content.Replays;
+using Karsk.Platform;
 
 namespace Karsk.Desktop;
 
@@ -8,19 +9,22 @@ namespace Karsk.Desktop;
 /// </summary>
 internal static class ScreenTour
 {
-    /// <summary>The screens <c>--show</c> can go to, with the presses that lead there.</summary>
-    public static readonly IReadOnlyDictionary<string, (PilotTaps Taps, PilotTaps Once)> Screens =
-        new Dictionary<string, (PilotTaps, PilotTaps)>(StringComparer.Ordinal)
+    /// <summary>The screens <c>--show</c> can go to, with the presses that lead there and the screen waited for.</summary>
+    public static readonly IReadOnlyDictionary<string, (PilotTaps Taps, PilotTaps Once, TourScreen Screen)> Screens =
+        new Dictionary<string, (PilotTaps, PilotTaps, TourScreen)>(StringComparer.Ordinal)
         {
-            ["menu"] = (PilotTaps.None, PilotTaps.None),
-            ["tutorial"] = (PilotTaps.Start, PilotTaps.None),
-            ["game"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.None),
-            ["pause"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.Pause),
-            ["settings"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.Settings),
-            ["gameover"] = (PilotTaps.Start | PilotTaps.HideTutorial | PilotTaps.Swerve, PilotTaps.None),
-            ["leaderboard"] = (PilotTaps.Autoplay | PilotTaps.Swerve, PilotTaps.Leaderboard),
-            ["advert"] = (PilotTaps.Start | PilotTaps.HideTutorial | PilotTaps.Repeat | PilotTaps.Swerve, PilotTaps.None),
+            ["menu"] = (PilotTaps.None, PilotTaps.None, TourScreen.Menu),
+            ["tutorial"] = (PilotTaps.Start, PilotTaps.None, TourScreen.Tutorial),
+            ["game"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.None, TourScreen.Game),
+            ["pause"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.Pause, TourScreen.Pause),
+            ["settings"] = (PilotTaps.Start | PilotTaps.HideTutorial, PilotTaps.Settings, TourScreen.Settings),
+            ["gameover"] = (PilotTaps.Start | PilotTaps.HideTutorial | PilotTaps.Swerve, PilotTaps.None, TourScreen.GameOver),
+            ["leaderboard"] = (PilotTaps.Autoplay | PilotTaps.Swerve, PilotTaps.Leaderboard, TourScreen.Leaderboard),
+            ["advert"] = (PilotTaps.Start | PilotTaps.HideTutorial | PilotTaps.Repeat | PilotTaps.Swerve, PilotTaps.None, TourScreen.Advert),
         };
+
+    /// <summary>Whether the screen of <c>--show</c> is up and at rest.</summary>
+    public static bool Reached(App app, string show) => ScreenPilot.IsShowing(app, Screens[show].Screen);
 
     /// <summary>How the run of these options starts: the scene, the autopilot, and the screen pilot's presses.</summary>
     public static RunStart StartOf(DesktopOptions options)
@@ -36,7 +40,7 @@ internal static class ScreenTour
         // Direct starts have no screens to press.
         if (options.DirectStart) return start;
         PilotTaps taps, once;
-        if (options.Show != null) (taps, once) = Screens[options.Show];
+        if (options.Show != null) (taps, once, _) = Screens[options.Show];
         else if (options.Autoplay) (taps, once) = (PilotTaps.Autoplay, PilotTaps.None);
         else return start;
 

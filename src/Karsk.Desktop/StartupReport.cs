@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Karsk.Platform;
 
 namespace Karsk.Desktop;
 
@@ -9,19 +10,45 @@ namespace Karsk.Desktop;
 /// </summary>
 internal sealed class StartupReport
 {
+    private static readonly List<(string What, long At, double JitMs, int Assemblies, double ResidentMb, double HeapMb)> s_marks = new();
+
     private readonly bool _on = Environment.GetEnvironmentVariable("KARSK_STARTUP_REPORT") == "1";
     private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime;
     private bool _framed;
     private bool _sounded;
+    private bool _usable;
+    private readonly List<Button> _buttons = new();
+
+    /// <summary>Notes a step of the start (told with the first frame when the report is on): where the time goes.</summary>
+    public static void Mark(string what)
+    {
+        if (Environment.GetEnvironmentVariable("KARSK_STARTUP_REPORT") != "1") return;
+        s_marks.Add((what, Stopwatch.GetTimestamp(), System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds,
+            AppDomain.CurrentDomain.GetAssemblies().Length, ResidentMegabytes(), GC.GetTotalMemory(forceFullCollection: false) / 1048576.0));
+    }
 
     /// <summary>Call after each frame is shown.</summary>
-    public void FrameShown(AudioOutput? audio)
+    public void FrameShown(AudioOutput? audio, App app)
     {
         if (!_on) return;
+        if (!_usable && StartButtonUsable(app))
+        {
+            _usable = true;
+            Terminal.Out(FormattableString.Invariant($"start-up: start button usable {SinceStart(Stopwatch.GetTimestamp()):0.0} ms"));
+        }
         if (!_framed)
         {
             _framed = true;
             Terminal.Out(FormattableString.Invariant($"start-up: first frame {SinceStart(Stopwatch.GetTimestamp()):0.0} ms"));
+            Mark("first frame shown");
+            double last = 0;
+            foreach (var (what, at, jit, assemblies, resident, heap) in s_marks)
+            {
+                double since = SinceStart(at);
+                Terminal.Out(FormattableString.Invariant(
+                    $"start-up: step {since:0.0} ms (+{since - last:0.0}) {what}; main-thread compiling so far {jit:0.0} ms; {assemblies} assemblies; resident {resident:0} MB, managed heap {heap:0} MB"));
+                last = since;
+            }
         }
         long sound = audio?.Feeder.FirstSoundTimestamp ?? 0;
         if (!_sounded && sound != 0)
@@ -29,6 +56,18 @@ internal sealed class StartupReport
             _sounded = true;
             Terminal.Out(FormattableString.Invariant($"start-up: first buffer of sound {SinceStart(sound):0.0} ms"));
         }
+    }
+
+    private bool StartButtonUsable(App app)
+    {
+        var ui = app.Scenes.FindActive<UIController>();
+        if (ui == null) return false;
+        ui.SceneObject.GetComponentsInChildren(_buttons);
+        foreach (var button in _buttons)
+        {
+            if (button.SceneObject.Name == "StartButton") return button.Interactable && button.SceneObject.ActiveInHierarchy;
+        }
+        return false;
     }
 
     public void Exiting(AudioOutput? audio)
@@ -44,6 +83,16 @@ internal sealed class StartupReport
         if (line == null) return;
         double kilobytes = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
         Terminal.Out(FormattableString.Invariant($"start-up: peak memory {kilobytes / 1024:0.0} MB"));
+        var gc = GC.GetGCMemoryInfo();
+        Terminal.Out(FormattableString.Invariant(
+            $"start-up: at exit resident {ResidentMegabytes():0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB (committed {gc.TotalCommittedBytes / 1048576.0:0} MB)"));
+    }
+
+    private static double ResidentMegabytes()
+    {
+        // The second number of statm is the resident size in pages.
+        string[] fields = File.Exists("/proc/self/statm") ? File.ReadAllText("/proc/self/statm").Split(' ') : [];
+        return fields.Length > 1 && long.TryParse(fields[1], out long pages) ? pages * (double)Environment.SystemPageSize / 1048576.0 : 0;
     }
 
     /// <summary>Milliseconds from the process's start to a <see cref="Stopwatch"/> time.</summary>

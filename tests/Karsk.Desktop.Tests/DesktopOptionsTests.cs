@@ -29,6 +29,8 @@ public class DesktopOptionsTests
         // A screenshot run ends by itself even without --quit-after.
         { ["--screenshot", "out/shot.png"], new Expected(Screenshot: Path.GetFullPath("out/shot.png"), RunSeconds: DesktopOptions.DefaultScreenshotSeconds) },
         { ["--screenshot", "/tmp/a.PNG", "--quit-after", "3"], new Expected(Screenshot: "/tmp/a.PNG", QuitAfter: 3, RunSeconds: 3) },
+        // With --show the picture waits for the screen; the run's seconds are then only its limit.
+        { ["--show", "pause", "--screenshot", "/tmp/p.png"], new Expected(Screenshot: "/tmp/p.png", RunSeconds: DesktopOptions.DefaultShowLimitSeconds) },
         { ["--autoplay"], new Expected(Autoplay: true) },
         { ["--help"], new Expected(Help: true) },
         { ["-h"], new Expected(Help: true) },
@@ -74,10 +76,21 @@ public class DesktopOptionsTests
     [InlineData("--data-dir needs a value", "--data-dir", "")]
     [InlineData("--autoplay takes no value", "--autoplay=yes")]
     [InlineData("--help takes no value", "--help=1")]
+    [InlineData("--server: 'board.example.org' is not an http:// or https:// address", "--server", "board.example.org")]
+    [InlineData("--server: the server's address takes no user", "--server", "http://me:secret@127.0.0.1:5080")]
+    [InlineData("--server needs a value", "--server")]
     public void Bad_command_lines_fail_with_one_clear_line(string message, params string[] args)
     {
         var e = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args));
         Assert.Contains(message, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080")]
+    [InlineData("off")]
+    public void The_server_option_takes_an_address_or_off(string server)
+    {
+        Assert.Equal(server, DesktopOptions.Parse(["--server", server]).Server);
     }
 }

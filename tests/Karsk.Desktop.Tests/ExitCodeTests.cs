@@ -129,6 +129,46 @@ public sealed class ExitCodeTests
         }
     }
 
+    [RootFact]
+    public void A_screenshot_on_a_full_disk_leaves_no_picture_and_fails_in_one_line()
+    {
+        KarskProcess.RequireDisplay();
+        string mount = Path.Combine(Path.GetTempPath(), "karsk-full-" + Guid.NewGuid().ToString("N"));
+        string data = mount + "-data";
+        Directory.CreateDirectory(mount);
+        Sh("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", mount);
+        try
+        {
+            // Every block taken; a new empty file can still be made (the folder check passes), but not filled.
+            using (var filler = new FileStream(Path.Combine(mount, "filler"), FileMode.Create))
+            {
+                var block = new byte[4096];
+                try
+                {
+                    while (true) filler.Write(block);
+                }
+                catch (IOException)
+                {
+                }
+            }
+            string png = Path.Combine(mount, "shot.png");
+            var run = KarskProcess.Run(["--show", "menu", "--screenshot", png, "--data-dir", data]);
+
+            Assert.True(run.ExitCode == ExitCodes.Failure, run.ToString());
+            string line = Assert.Single(run.ErrorLines);
+            Assert.StartsWith($"Karsk: could not write the screenshot '{png}'", line);
+            Assert.Contains("disk is full", line);
+            // Neither a picture nor a part of one is left.
+            Assert.Equal(["filler"], Directory.GetFiles(mount).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Sh("umount", "-l", mount);
+            Directory.Delete(mount);
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_screenshot_folder_that_cannot_be_written_is_told_before_the_run()
     {

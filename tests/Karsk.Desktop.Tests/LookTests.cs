@@ -243,8 +243,8 @@ public sealed class LookTests : IDisposable
     [WindowFact]
     public void The_menu_road_moves_behind_the_title()
     {
-        var early = Shot("menu-early", ["--show", "menu"], 2.0);
-        var late = Shot("menu-late", ["--show", "menu"], 5.0);
+        var early = Shot("menu-early", [], 2.0);
+        var late = Shot("menu-late", [], 5.0);
         int changed = 0;
         // The lower left road, beside the tank and clear of the buttons (which fade in and then hold still).
         for (int y = early.Height * 55 / 100; y < early.Height * 75 / 100; y++)

@@ -82,6 +82,18 @@ internal sealed partial class RunningGame : IDisposable
         Thread.Sleep(1000);
     }
 
+    /// <summary>Waits until the log has a line with <paramref name="text"/> (the game's own word that it got there).</summary>
+    public void WaitForLog(string text)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!Log.Contains(text, StringComparison.Ordinal))
+        {
+            if (_process.HasExited) Assert.Fail($"The game ended before '{text}': exit {_process.ExitCode}\n{StdErr}\n{Log}");
+            if (waited.Elapsed > KarskProcess.Timeout) Assert.Fail($"The log never said '{text}'.\n{Log}");
+            Thread.Sleep(50);
+        }
+    }
+
     public void Signal(int signal) => Assert.Equal(0, Kill(_process.Id, signal));
 
     public int WaitForExit()

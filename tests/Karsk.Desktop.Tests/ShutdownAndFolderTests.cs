@@ -154,9 +154,10 @@ public sealed class ShutdownAndFolderTests : IDisposable
         // click must count. Canvas scaled by 0.5; both are anchored at the top right.
         float scale = MathF.Min(540 / Canvas.ReferenceWidth, 960 / Canvas.ReferenceHeight);
         int x = (int)(540 + ScreenLayout.SettingsButtonPosition.X * scale);
-        Thread.Sleep(1000);
+        // Clicks when the screens say they are ready, not after a guess of how long that takes on a busy machine.
+        game.WaitForLog("screens: Menu");
         Click(server.Display, window, x, (int)(-ScreenLayout.SettingsButtonPosition.Y * scale));
-        Thread.Sleep(1200);
+        game.WaitForLog("screens: settings open");
         Xdotool.Run(server.Display, "mousemove", "--window", window, "--sync", x.ToString(), ((int)(400 * scale)).ToString());
         for (int i = 0; i < 10; i++)
         {

@@ -18,25 +18,16 @@ public sealed class WindowTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 
-    /// <param name="ready">Whether the screen has finished coming up; a busy machine gets there later, so until then
-    /// the picture is taken again, at twice and three times the time. By default, for the menu: the loading cover
-    /// (dark navy over the blue sky) has faded right out.</param>
-    private PngPicture Screenshot(int width, int height, string screen = "menu", double seconds = 1.6, Func<PngPicture, bool>? ready = null)
+    // The picture is taken when the screen has come to rest (or, for autoplay, after that many seconds of the game's
+    // own clock at a fixed 1/60 s a frame), so a busy machine gives the same picture, only later.
+    private PngPicture Screenshot(int width, int height, string screen = "menu", double autoplaySeconds = 9)
     {
-        ready ??= shot => screen != "menu" || shot[4, 4].B >= 215;
-        var picture = TakeScreenshot(width, height, screen, seconds);
-        for (int factor = 2; factor <= 3 && !ready(picture); factor++) picture = TakeScreenshot(width, height, screen, seconds * factor);
-        return picture;
-    }
-
-    private PngPicture TakeScreenshot(int width, int height, string screen, double seconds)
-    {
-        string[] show = screen == "autoplay" ? ["--autoplay"] : ["--show", screen];
+        string[] show = screen == "autoplay"
+            ? ["--autoplay", "--quit-after", autoplaySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)]
+            : ["--show", screen];
         KarskProcess.RequireDisplay();
         string png = Path.Combine(_folder, "shots", screen + ".png");
-        var run = KarskProcess.Run(
-            [.. show, "--size", $"{width}x{height}", "--screenshot", png, "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--data-dir", Path.Combine(_folder, "data")]);
+        var run = KarskProcess.Run([.. show, "--size", $"{width}x{height}", "--screenshot", png, "--data-dir", Path.Combine(_folder, "data")]);
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.True(File.Exists(png), $"No screenshot was written.\n{run}");
         var picture = PngPicture.Load(png);
@@ -111,10 +102,8 @@ public sealed class WindowTests : IDisposable
     public void Played_through_to_the_settings_the_panel_is_open_with_an_icon_on_every_button()
     {
         const int width = 540, height = 960;
+        var shot = Screenshot(width, height, "settings");
         float scale = width / Canvas.ReferenceWidth;
-        // Up once the panel has unfolded: the exit button's red rim at the bottom of the column.
-        var exitRim = new Vector2((1080 - 140) * scale, 1120 * scale) + new Vector2(0, -0.9f * 85 * scale);
-        var shot = Screenshot(width, height, "settings", 10, s => Near(Palette.Exit, At(s, exitRim)));
 
         // Sound, music, tutorial and exit unfold below the settings button, each a round button with a white icon.
         foreach (var (y, color) in new[] { (-160f, Palette.Button), (-400f, Palette.Button), (-640f, Palette.Button), (-880f, Palette.Button), (-1120f, Palette.Exit) })
@@ -131,7 +120,7 @@ public sealed class WindowTests : IDisposable
     public void Autoplay_starts_from_the_menu_by_pressing_the_start_button()
     {
         const int width = 540, height = 960;
-        var shot = Screenshot(width, height, "autoplay", 9);
+        var shot = Screenshot(width, height, "autoplay");
         float scale = width / Canvas.ReferenceWidth;
 
         // In the game: the title is gone and the pause button shows at the top left, with its two white bars.
@@ -140,6 +129,37 @@ public sealed class WindowTests : IDisposable
         AssertColor(Palette.Button, At(shot, pause + new Vector2(0, 0.9f * 85 * scale)), "rim of the pause button");
         Assert.True(CountWhite(shot, (int)(pause.X - 30 * scale), (int)(pause.Y - 30 * scale), (int)(pause.X + 30 * scale), (int)(pause.Y + 30 * scale)) > 20,
             "The pause button's bars are missing.");
+    }
+
+    [WindowFact]
+    public void Shown_as_far_as_the_pause_the_picture_is_of_the_paused_game()
+    {
+        const int width = 540, height = 960;
+        var shot = Screenshot(width, height, "pause");
+        float scale = width / Canvas.ReferenceWidth;
+
+        // The word PAUSED in the middle of the veil (light ink at the veil's half alpha over the darkened road), and
+        // no title of the menu above it.
+        float paused = 960 - ScreenLayout.PausedY;
+        Assert.True(CountWhite(shot, (int)(100 * scale), (int)((paused - 90) * scale), (int)(980 * scale), (int)((paused + 90) * scale), 130) > 500,
+            "The pause veil's PAUSED is missing.");
+        Assert.True(CountWhite(shot, (int)(40 * scale), (int)(280 * scale), (int)(1040 * scale), (int)(560 * scale)) < 50, "The menu's title is up.");
+        // The pause button shows the resume picture: a white triangle, not two bars.
+        var pause = new Vector2(140 * scale, 160 * scale);
+        AssertColor(Palette.Button, At(shot, pause + new Vector2(0, 0.9f * 85 * scale)), "rim of the pause button");
+    }
+
+    [WindowFact]
+    public void A_screen_that_is_not_reached_in_the_time_given_is_a_failure_in_one_line()
+    {
+        KarskProcess.RequireDisplay();
+        string png = Path.Combine(_folder, "shots", "gameover.png");
+        var run = KarskProcess.Run(["--show", "gameover", "--quit-after", "1", "--screenshot", png, "--data-dir", Path.Combine(_folder, "data")]);
+
+        Assert.True(run.ExitCode == ExitCodes.Failure, run.ToString());
+        string line = Assert.Single(run.ErrorLines);
+        Assert.Contains("the screen 'gameover' was not reached in 1 s of play", line);
+        Assert.False(File.Exists(png));
     }
 
     private static Color At(PngPicture shot, Vector2 p) => shot[(int)p.X, (int)p.Y];
@@ -175,7 +195,7 @@ public sealed class WindowTests : IDisposable
     private static bool IsRoadGrey(Color c) =>
         c.R is > 70 and < 170 && Math.Abs(c.R - c.G) <= 10 && Math.Abs(c.B - c.G) <= 14;
 
-    private static int CountWhite(PngPicture shot, int x0, int y0, int x1, int y1)
+    private static int CountWhite(PngPicture shot, int x0, int y0, int x1, int y1, int above = 235)
     {
         int n = 0;
         for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y1); y++)
@@ -183,7 +203,7 @@ public sealed class WindowTests : IDisposable
             for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x1); x++)
             {
                 Color c = shot[x, y];
-                if (c.R > 235 && c.G > 235 && c.B > 235) n++;
+                if (c.R > above && c.G > above && c.B > above) n++;
             }
         }
         return n;

@@ -74,8 +74,7 @@ public sealed class ReplayKeeper : Component
         var claim = Now(ended: true);
         _ended.Add(claim);
         if (_ended.Count > 64) _ended.RemoveAt(0);
-        var shelf = App.Shelf;
-        if (shelf != null) App.Recorder?.Cut(claim, shelf.Offer);
+        if (App.KeepsReplays) App.Recorder!.Cut(claim, App.KeepReplay);
     }
 
     private void OnStart()

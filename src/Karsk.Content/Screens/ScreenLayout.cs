@@ -66,6 +66,9 @@ public static class ScreenLayout
         return title;
     }
 
+    /// <summary>Height above the canvas's centre of "PAUSED": above the location banner (which rises to 100), below the title's place.</summary>
+    public const float PausedY = 300;
+
     public const string GameOverMessage = "GAME OVER";
 
     /// <summary>Heights above the canvas's centre of the game over's title, score and record lines.</summary>
@@ -94,8 +97,8 @@ public static class ScreenLayout
         var group = Group(root, "PauseVeil", alpha: 0f);
         // A light veil (0.4 of black at the group's half alpha): the road behind stays readable, hazards included.
         Veil(group.SceneObject, "Veil", Color4.Black.WithAlpha(0.4f), blocksPointer: false);
-        // Well above the location banner, which grows at the centre and rises to 100.
-        Text(group.SceneObject, "Paused", Centre, new Vector2(0, 430), new Vector2(900, 180), "PAUSED", 140, Palette.Ink);
+        // Clear of the location banner, which grows at the centre and rises to 100.
+        Text(group.SceneObject, "Paused", Centre, new Vector2(0, PausedY), new Vector2(900, 180), "PAUSED", 140, Palette.Ink);
         return group;
     }
 

@@ -54,6 +54,7 @@ public static class TankModelBuilder
         controller.m_RotateSpeed = level.RotateSpeed;
         controller.m_JumpHeight = level.JumpHeight;
         controller.m_JumpLength = level.JumpLength;
+        controller.m_HullLength = look.HullSize.Z;
         controller.m_ExplosionForce = level.ExplosionForce;
         controller.m_AudioID = level.ShotSound;
         controller.m_IsDefaultTank = isDefault;

@@ -50,6 +50,9 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
     [NonSerialized] private float _mufflePercent;
     [NonSerialized] private readonly Dictionary<AudioSource, int> _externalSources = new();
     [NonSerialized] private readonly Dictionary<AudioSource, RoutineHandle> _fadeRoutines = new();
+    // One wait for every end-of-clip routine: a wait's length is read when it is yielded, so sharing it is safe.
+    [NonSerialized] private readonly WaitSeconds _endOfClipWait = new(0f);
+    [NonSerialized] private readonly Stack<RoutineHandle> _spareHandles = new();
     [NonSerialized] private readonly Action _destroyOldMusicSource;
 
     protected AudioManagerBase()
@@ -227,7 +230,7 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
             var item = _sounds.GetKeyAtIndex(i);
             if (!ReferenceEquals(item.Source.Clip, clip)) continue;
             StopEndOfClipRoutine(_sounds.GetValueAtIndex(i));
-            _sounds.RemoveAt(i);
+            RemoveHeldAt(i);
             droppedExclusive |= item.Exclusive;
             item.Source.Stop();
             // A caller's source is only borrowed: it is let go, never destroyed.
@@ -252,7 +255,9 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
 
         int soundId = ++_currentId;
         var source = GetSource(clip, loopCount, audioSource, soundId);
-        RoutineHandle? endOfClip = loopCount >= 1 ? StartRoutine(ListenForEndOfClipRoutine(source, loopCount)) : null;
+        RoutineHandle? endOfClip = loopCount >= 1
+            ? StartRoutine(ListenForEndOfClipRoutine(source, loopCount), _spareHandles.Count > 0 ? _spareHandles.Pop() : null)
+            : null;
         float muffle = Math.Clamp(muffleOthersPercent, 0f, 1f);
         var item = new SoundItem(source, soundId, priority, muffle >= MuffleMaxValue);
         _sounds.Add(item, endOfClip);
@@ -263,7 +268,7 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
             var first = _sounds.GetKeyAtIndex(0);
             StopEndOfClipRoutine(_sounds.GetValueAtIndex(0));
             // Out of the held sounds before the stop event, so a handler sees the manager as it will stay.
-            _sounds.RemoveAt(0);
+            RemoveHeldAt(0);
             removedItself |= first.SoundId == soundId;
             StopAndReturnToPool(first.Source, first.SoundId);
         }
@@ -287,7 +292,7 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
         if (index < 0) return;
         var item = _sounds.GetKeyAtIndex(index);
         StopEndOfClipRoutine(_sounds.GetValueAtIndex(index));
-        _sounds.RemoveAt(index);
+        RemoveHeldAt(index);
         StopAndReturnToPool(item.Source, soundId);
         UpdateMuting();
     }
@@ -349,11 +354,12 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
     private IEnumerator ListenForEndOfClipRoutine(AudioSource source, int loopCount)
     {
         var clip = source.Clip;
-        yield return new WaitSeconds(clip == null ? 0f : (float)(clip.Length * loopCount));
+        _endOfClipWait.Seconds = clip == null ? 0f : (float)(clip.Length * loopCount);
+        yield return _endOfClipWait;
         int index = IndexOfSource(source);
         if (index < 0) yield break;
         var item = _sounds.GetKeyAtIndex(index);
-        _sounds.RemoveAt(index);
+        RemoveHeldAt(index);
         StopAndReturnToPool(item.Source, item.SoundId);
         UpdateMuting();
     }
@@ -369,7 +375,7 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
             var item = _sounds.GetKeyAtIndex(index);
             StopEndOfClipRoutine(_sounds.GetValueAtIndex(index));
             UpdateMuffle(item.SoundId, 0f);
-            _sounds.RemoveAt(index);
+            RemoveHeldAt(index);
             // Without its exclusive sound the rest would stay muted until the next sound.
             if (item.Exclusive) UpdateMuting();
         }
@@ -453,6 +459,14 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
             if (ReferenceEquals(_sounds.GetKeyAtIndex(i).Source, source)) return i;
         }
         return -1;
+    }
+
+    // A held sound's end-of-clip handle is ours alone: once the sound is let go it serves the next sound.
+    private void RemoveHeldAt(int index)
+    {
+        var handle = _sounds.GetValueAtIndex(index);
+        _sounds.RemoveAt(index);
+        if (handle != null && _spareHandles.Count < SoundsLimit * 2) _spareHandles.Push(handle);
     }
 
     private void StopEndOfClipRoutine(RoutineHandle? handle)

@@ -35,7 +35,8 @@ public sealed class EnemyMovementController : MovementController
         if (moveType == MoveType.MoveRight) dir = Vector3.UnitX;
         else if (moveType == MoveType.MoveLeft) dir = -Vector3.UnitX;
         else return;
-        var handle = StartRoutine(MoveRoutine(dir));
+        var handle = StartRoutine(MoveRoutine(dir), m_LastMoveHandle);
+        m_LastMoveHandle = handle;
         // A change that ended inside its first step has already cleared the handle.
         if (handle.IsRunning) m_MoveRoutine = handle;
     }

@@ -18,6 +18,8 @@ public class GroundController : SingletonMono<GroundController>
     private float m_Shift;
     private GroundPart? m_FirstBlock;
     private bool m_IsEnemySpawned;
+    // Between a Stop and the next Restore: the game is over and the road brings no enemy in.
+    private bool m_IsGameOver;
     private GroundSettings? m_GroundSettings;
 
     public int BlockCount => m_SpawnedBlocks.Count;
@@ -36,7 +38,7 @@ public class GroundController : SingletonMono<GroundController>
 
         Events.EndDuel += RestoreEnemy;
         Events.Restore += Restore;
-        Events.Stop += RestoreEnemy;
+        Events.Stop += Stop;
         Events.SpawnBlock += SpawnRandomBlock;
         Events.ShiftGround += Shift;
     }
@@ -45,7 +47,7 @@ public class GroundController : SingletonMono<GroundController>
     {
         Events.EndDuel -= RestoreEnemy;
         Events.Restore -= Restore;
-        Events.Stop -= RestoreEnemy;
+        Events.Stop -= Stop;
         Events.SpawnBlock -= SpawnRandomBlock;
         Events.ShiftGround -= Shift;
     }
@@ -70,6 +72,7 @@ public class GroundController : SingletonMono<GroundController>
 
     private void Restore()
     {
+        m_IsGameOver = false;
         m_Shift = 0;
         m_MyTransform!.Position = m_StartPosition;
         for (int i = 0; i < m_SpawnedBlocks.Count; i++) PoolManager.ReturnToPool(m_SpawnedBlocks[i].SceneObject);
@@ -92,7 +95,10 @@ public class GroundController : SingletonMono<GroundController>
         var block = obj.GetComponent<GroundPart>()!;
         block.Place();
 
-        if (game.CurrentMode == Mode.Battle && !m_IsEnemySpawned)
+        // Not once the game is over: a tank destroyed in the frame it covers a block still makes this step (its
+        // last drive comes after its Stop), and the flag set now would outlive the game and keep the next game's
+        // first duel from bringing its enemy in.
+        if (game.CurrentMode == Mode.Battle && !m_IsEnemySpawned && !m_IsGameOver)
         {
             m_IsEnemySpawned = true;
             // The catalogue's checks make every battle block a GroundPartBattle.
@@ -115,4 +121,10 @@ public class GroundController : SingletonMono<GroundController>
     }
 
     private void RestoreEnemy() => m_IsEnemySpawned = false;
+
+    private void Stop()
+    {
+        RestoreEnemy();
+        m_IsGameOver = true;
+    }
 }

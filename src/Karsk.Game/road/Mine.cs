@@ -22,9 +22,11 @@ public class Mine : Component
     {
         // The enemy's layer is not the player's, so the enemy drives over mines unharmed.
         if (LayerMask.FromLayer(other.SceneObject.Layer) != Bootstrap.I.GameSettings.MaskPlayer) return;
-        // The tank's colliders may hang on a child of the object that carries its controller.
-        var damageable = other.SceneObject.GetComponentInParent<IDamageable>();
-        damageable?.SetDamage(1);
+        // The tank's colliders hang on children of the object that carries its controller and its body: the hit
+        // goes to what carries the body the collider belongs to. A tower thrown off a wreck is a body of its own
+        // (still on the tank's layer) and passes nothing on to the wreck.
+        var owner = other.Body?.SceneObject ?? other.SceneObject;
+        owner.GetComponent<IDamageable>()?.SetDamage(1);
         if (m_Collider != null) m_Collider.Enabled = false;
         m_Mesh?.SetActive(false);
         m_Effect?.SetActive(true);

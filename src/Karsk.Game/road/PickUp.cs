@@ -16,6 +16,8 @@ public sealed class PickUp : Component, ITemporaryObject
     [NonSerialized] private SphereCollider? m_Collider;
     [NonSerialized] private AnimationSettings? m_AnimationSettings;
     [NonSerialized] private Sequence? m_Motion;
+    // The hop of each laying, made once and played again (the road lays pick-ups all game long).
+    [NonSerialized] private Sequence? m_Hop;
 
     public PickUpType Type => m_Type;
 
@@ -36,9 +38,18 @@ public sealed class PickUp : Component, ITemporaryObject
         if (m_Collider != null) m_Collider.Enabled = true;
         // A copy handed out again may still carry the jump of its last use.
         m_Motion?.Kill();
-        m_Motion = App.Tweens.Sequence()
-            .Append(Tween.MoveY(Transform, 0.5f, 0.2f))
-            .Append(Tween.MoveY(Transform, 0f, 0.1f));
+        if (m_Hop == null)
+        {
+            m_Hop = App.Tweens.Sequence()
+                .Append(Tween.MoveY(Transform, 0.5f, 0.2f))
+                .Append(Tween.MoveY(Transform, 0f, 0.1f));
+        }
+        else
+        {
+            m_Hop.Kill();
+            m_Hop.Restart();
+        }
+        m_Motion = m_Hop;
     }
 
     /// <summary>The player's tank drove into it.</summary>

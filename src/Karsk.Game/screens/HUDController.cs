@@ -39,6 +39,10 @@ public sealed class HUDController : SingletonMono<HUDController>
     };
 
     [NonSerialized] private Sequence? m_ScoreSequence;
+    // Made once each and played again: a score is shown many times a game.
+    [NonSerialized] private Sequence? m_ScorePopupMotion;
+    [NonSerialized] private Sequence? m_ScorePulse;
+    [NonSerialized] private Sequence? m_MaxScorePulse;
     private Color4 m_MaxScoreIconColor;
     private float m_ShiftPosition;
 
@@ -98,22 +102,31 @@ public sealed class HUDController : SingletonMono<HUDController>
         popup.FontSize = 0f;
         popup.Transform.LocalScale = Vector3.Zero;
         popup.Alpha = 1f;
-        m_ScoreSequence = App.Tweens.Sequence()
-            .Append(Tween.Scale(popup.Transform, 1f, 0.5f))
-            .Append(Tween.Fade(popup, 0f, 0.5f))
-            .OnComplete(m_ClearScoreSequence);
+        if (m_ScorePopupMotion == null)
+        {
+            m_ScorePopupMotion = App.Tweens.Sequence()
+                .Append(Tween.Scale(popup.Transform, 1f, 0.5f))
+                .Append(Tween.Fade(popup, 0f, 0.5f))
+                .OnComplete(m_ClearScoreSequence);
+        }
+        else
+        {
+            m_ScorePopupMotion.Kill();
+            m_ScorePopupMotion.Restart();
+        }
+        m_ScoreSequence = m_ScorePopupMotion;
     }
 
     public void UpdateScore(int score)
     {
         m_ScoreText!.Text = score.ToString(CultureInfo.InvariantCulture);
-        Pulse(m_ScoreIcon!.Transform);
+        Pulse(m_ScoreIcon!.Transform, ref m_ScorePulse);
     }
 
     public void SetMaxScore(int score)
     {
         m_MaxScoreText!.Text = score.ToString(CultureInfo.InvariantCulture);
-        Pulse(m_MaxScoreIcon!.Transform);
+        Pulse(m_MaxScoreIcon!.Transform, ref m_MaxScorePulse);
     }
 
     /// <summary>The record while it is being beaten: the icon grows, moves right and then takes the record colour.</summary>
@@ -148,11 +161,18 @@ public sealed class HUDController : SingletonMono<HUDController>
         m_MaxScoreIcon!.Color = m_MaxScoreIconColor;
     }
 
-    private void Pulse(Transform icon)
+    // A new pulse of the same icon takes over from the one still running, from the size it has reached.
+    private void Pulse(Transform icon, ref Sequence? pulse)
     {
-        App.Tweens.Sequence()
-            .Append(Tween.Scale(icon, 1.3f, 0.1f))
-            .Append(Tween.Scale(icon, 1f, 0.1f));
+        if (pulse == null)
+        {
+            pulse = App.Tweens.Sequence()
+                .Append(Tween.Scale(icon, 1.3f, 0.1f))
+                .Append(Tween.Scale(icon, 1f, 0.1f));
+            return;
+        }
+        pulse.Kill();
+        pulse.Restart();
     }
 
     // Halfway values go to the even neighbour; anything beyond int (or NaN) finds no line and falls back to 0.

@@ -132,4 +132,33 @@ public sealed class ScreenPilot : Component
     }
 
     private bool Usable(Button button) => App.Widgets.CanPress(button);
+
+    /// <summary>
+    /// Whether <paramref name="screen"/> is up and has come to rest (its fades done, its buttons usable), so that a
+    /// picture of it shows what a player sees there.
+    /// </summary>
+    public static bool IsShowing(App app, TourScreen screen)
+    {
+        var widgets = app.Widgets;
+        var advert = app.Scenes.FindActive<AdvertScreen>();
+        var board = app.Scenes.FindActive<LeaderboardScreen>();
+        if (screen == TourScreen.Advert) return advert != null;
+        if (screen == TourScreen.Leaderboard) return board != null && widgets.CanPress(board.CloseButton);
+        if (advert != null || board != null) return false;
+
+        var ui = app.Scenes.FindActive<UIController>();
+        if (ui == null) return false;
+        var game = app.Scenes.FindActive<GameController>();
+        return screen switch
+        {
+            TourScreen.Menu => ui.State == ScreenState.Menu && widgets.CanPress(ui.m_StartButton) && widgets.CanPress(ui.m_SettingsButton),
+            TourScreen.Tutorial => ui.State == ScreenState.Tutorial && widgets.CanPress(ui.m_HideTutorialButton),
+            TourScreen.Game => ui.State == ScreenState.Playing && game is { IsGameRunning: true, IsPause: false } && widgets.CanPress(ui.m_PauseButton),
+            TourScreen.Pause => ui.State == ScreenState.Playing && ui.PauseState == PauseState.Paused && ui.PanelState == PanelState.Closed
+                && widgets.CanPress(ui.m_PauseButton),
+            TourScreen.Settings => ui.State == ScreenState.Playing && ui.PanelState == PanelState.Open && widgets.CanPress(ui.m_SettingsButton),
+            TourScreen.GameOver => ui.State == ScreenState.GameOver && widgets.CanPress(ui.m_RepeatButton),
+            _ => false,
+        };
+    }
 }

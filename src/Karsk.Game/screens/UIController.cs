@@ -55,6 +55,17 @@ public sealed class UIController : PermanentSingletonMono<UIController>
     private bool m_IsSettingsOpen;
     [NonSerialized] private Action? m_TutorialAction;
 
+    // The flow's one state, and a count of its changes: an end action started in a state runs only while the flow
+    // is still in that same state (not merely in one of the same kind, a game later).
+    private ScreenState m_State = ScreenState.StartUp;
+    private int m_Step;
+    private PauseState m_Pause = PauseState.Running;
+    private int m_PauseStep;
+    private PanelState m_Panel = PanelState.Closed;
+    private int m_PanelStep;
+    [NonSerialized] private Sequence? m_PauseSequence;
+    [NonSerialized] private Sequence? m_PanelSequence;
+
     // The press actions, made once so that the same delegates can be taken off again.
     [NonSerialized] private Action? m_OnStart;
     [NonSerialized] private Action? m_OnRepeat;
@@ -71,6 +82,13 @@ public sealed class UIController : PermanentSingletonMono<UIController>
 
     /// <summary>The settings panel is open (set when its opening or closing has finished).</summary>
     internal bool IsSettingsOpen => m_IsSettingsOpen;
+
+    /// <summary>Where the flow stands.</summary>
+    public ScreenState State => m_State;
+
+    public PauseState PauseState => m_Pause;
+
+    public PanelState PanelState => m_Panel;
 
     protected override void Init()
     {
@@ -127,6 +145,7 @@ public sealed class UIController : PermanentSingletonMono<UIController>
         m_HideTutorialButton.Image!.Alpha = HIDDEN;
         m_HideTutorialButton.AddListener(m_OnHideTutorial);
 
+        int step = Enter(ScreenState.StartUp);
         App.Tweens.Sequence()
             .AppendInterval(WAIT_TIME)
             .Append(Tween.Fade(m_LoadinOverlay, HIDDEN, FADE_TIME))
@@ -135,6 +154,8 @@ public sealed class UIController : PermanentSingletonMono<UIController>
             .Join(Tween.Fade(m_SettingsGroup, SHOWN, FADE_TIME))
             .OnComplete(() =>
             {
+                if (!Holds(step)) return;
+                Enter(ScreenState.Menu);
                 m_LoadinOverlay.SceneObject.SetActive(false);
                 m_StartButton.Interactable = true;
                 AudioManagerBase.I.PlayMusic(SoundID.SoundtrackMenu, MENU_MUSIC_FADE, true);
@@ -161,8 +182,22 @@ public sealed class UIController : PermanentSingletonMono<UIController>
         App.Device.FocusChanged -= m_OnFocus;
     }
 
+    private int Enter(ScreenState state)
+    {
+        m_State = state;
+        App.Log.Write($"screens: {state}");
+        return ++m_Step;
+    }
+
+    private bool Holds(int step) => step == m_Step;
+
+    // The states in which the play scene is up and its screens can be used.
+    private bool IsInGame => m_State is ScreenState.EnteringGame or ScreenState.Preparing or ScreenState.Tutorial
+        or ScreenState.Banner or ScreenState.Playing or ScreenState.GameOver or ScreenState.Advert;
+
     private void OnStartButtonClick()
     {
+        if (m_State != ScreenState.Menu) return;
         m_StartButton.Interactable = false;
         Click();
         AudioManagerBase.I.PlayMusic(SoundID.None, MUSIC_FADE_OUT, true);
@@ -171,7 +206,8 @@ public sealed class UIController : PermanentSingletonMono<UIController>
 
     private void LoadGame()
     {
-        if (m_IsSettingsOpen) HideSettings();
+        int step = Enter(ScreenState.LoadingGame);
+        ClosePanel();
         m_LoadinOverlay.SceneObject.SetActive(true);
         App.Tweens.Sequence()
             .AppendInterval(WAIT_TIME)
@@ -181,6 +217,7 @@ public sealed class UIController : PermanentSingletonMono<UIController>
             .Join(Tween.Fade(m_SettingsGroup, HIDDEN, FADE_TIME))
             .OnComplete(() =>
             {
+                if (!Holds(step)) return;
                 m_StartButton.SceneObject.SetActive(false);
                 m_TitleGroup.SceneObject.SetActive(false);
                 SceneManager.I.LoadScene(Scenes.Game, OnGameLoaded);
@@ -189,6 +226,8 @@ public sealed class UIController : PermanentSingletonMono<UIController>
 
     private void OnGameLoaded()
     {
+        if (m_State != ScreenState.LoadingGame) return;
+        int step = Enter(ScreenState.EnteringGame);
         Events.RaiseRestore();
         m_PauseButton.SceneObject.SetActive(true);
         App.Tweens.Sequence()
@@ -196,6 +235,7 @@ public sealed class UIController : PermanentSingletonMono<UIController>
             .Join(Tween.Fade(m_SettingsGroup, SHOWN, FADE_TIME))
             .OnComplete(() =>
             {
+                if (!Holds(step)) return;
                 m_LoadinOverlay.SceneObject.SetActive(false);
                 PrepareGame();
             });
@@ -203,6 +243,9 @@ public sealed class UIController : PermanentSingletonMono<UIController>
 
     private void PrepareGame()
     {
+        int step = Enter(ScreenState.Preparing);
+        // A panel opened at the game over goes as the next game comes, as it goes on the way into the play scene.
+        ClosePanel();
         App.Tweens.Sequence()
             .Append(Tween.Fade(m_RepeatButton.Image!, HIDDEN, FADE_TIME))
             .Join(Tween.Fade(m_LeaderButton.Image!, HIDDEN, FADE_TIME))
@@ -210,14 +253,17 @@ public sealed class UIController : PermanentSingletonMono<UIController>
             .Join(Tween.Fade(m_PauseButton.Image!, SHOWN, FADE_TIME))
             .OnComplete(() =>
             {
+                if (!Holds(step)) return;
                 m_RepeatButton.SceneObject.SetActive(false);
                 m_LeaderButton.SceneObject.SetActive(false);
                 m_PauseButton.Interactable = true;
                 if (SaveManager.I.IsTutorialShowed) ShowStartBanner();
                 else
                 {
+                    int tutorial = Enter(ScreenState.Tutorial);
                     ShowTutorial(() =>
                     {
+                        if (!Holds(tutorial)) return;
                         SaveManager.I.IsTutorialShowed = true;
                         ShowStartBanner();
                     });
@@ -225,17 +271,33 @@ public sealed class UIController : PermanentSingletonMono<UIController>
             });
     }
 
-    // The location banner opens every game; Start follows when it has finished.
-    private static void ShowStartBanner() => HUDController.I.ShowLocation(Location.Farm.ToString(), Events.RaiseStart);
+    // The location banner opens every game; Start follows when it has finished, if the flow is still waiting for it.
+    private void ShowStartBanner()
+    {
+        int step = Enter(ScreenState.Banner);
+        // A panel opened while the game was being prepared holds the game, as opening it in play does.
+        if (m_Panel is PanelState.Opening or PanelState.Open && m_Pause != PauseState.Paused) PauseGame();
+        HUDController.I.ShowLocation(Location.Farm.ToString(), () =>
+        {
+            if (!Holds(step)) return;
+            Enter(ScreenState.Playing);
+            Events.RaiseStart();
+        });
+    }
 
     private void OnStopGame()
     {
+        // Only the end of the game in play is a game over: a tank lost on the way back to the menu is not.
+        if (m_State != ScreenState.Playing) return;
+        int step = Enter(ScreenState.GameOver);
+
         // The pause button waits for the next game's preparation before it can be used again: at a game over it is
         // invisible, and a press on it would pause a game that has already ended.
         App.Tweens.Sequence()
             .Append(Tween.Fade(m_PauseGroup, HIDDEN, FADE_TIME))
             .OnComplete(() =>
             {
+                if (!Holds(step)) return;
                 m_PauseGroup.SceneObject.SetActive(false);
                 m_PauseButton.Image!.Picture = m_PauseImage;
             });
@@ -257,6 +319,7 @@ public sealed class UIController : PermanentSingletonMono<UIController>
             .Join(Tween.Fade(m_PauseButton.Image!, HIDDEN, FADE_TIME))
             .OnComplete(() =>
             {
+                if (!Holds(step)) return;
                 AudioManagerBase.I.PlayMusic(SoundID.None, GAME_OVER_MUSIC_FADE, true);
                 m_RepeatButton.Interactable = true;
                 m_LeaderButton.Interactable = true;
@@ -265,6 +328,7 @@ public sealed class UIController : PermanentSingletonMono<UIController>
 
     private void OnRepeatButtonClick()
     {
+        if (m_State != ScreenState.GameOver) return;
         m_RepeatButton.Interactable = false;
         Click();
         int games = GameController.I.SessionCount;
@@ -272,6 +336,7 @@ public sealed class UIController : PermanentSingletonMono<UIController>
         if (games != 0 && games % Bootstrap.I.GameSettings.InterstitialFrequency == 0 && ads.IsAdsReady)
         {
             // The flow goes on when the advert has been closed.
+            Enter(ScreenState.Advert);
             ads.ShowInterstitial();
             return;
         }
@@ -281,39 +346,66 @@ public sealed class UIController : PermanentSingletonMono<UIController>
 
     private void InterstitialAdCompletedHandler(string network, string placement)
     {
+        if (m_State != ScreenState.Advert) return;
         Events.RaiseRestore();
         PrepareGame();
     }
 
     private void OnPauseButtonClick()
     {
+        if (m_State is not (ScreenState.Tutorial or ScreenState.Banner or ScreenState.Playing)) return;
+        if (m_Pause == PauseState.Resuming) return;
+        Click();
+        if (m_Pause == PauseState.Paused) ResumeGame();
+        else PauseGame();
+    }
+
+    // Game time stops at once; the veil fades in on real time. Pausing while the veil fades out keeps the pause.
+    private void PauseGame()
+    {
+        var game = App.Scenes.FindActive<GameController>();
+        if (game == null) return;
         var pause = m_PauseButton;
         pause.Interactable = false;
-        Click();
-        var game = GameController.I;
-        if (game.IsPause)
-        {
-            pause.Image!.Picture = m_PauseImage;
-            App.Tweens.Sequence()
-                .Append(Tween.Fade(m_PauseGroup, HIDDEN, FADE_TIME))
-                .SetRealTime()
-                .OnComplete(() =>
-                {
-                    game.Pause();
-                    pause.Interactable = true;
-                    m_PauseGroup.SceneObject.SetActive(false);
-                });
-        }
-        else
-        {
-            game.Pause();
-            pause.Image!.Picture = m_StartImage;
-            m_PauseGroup.SceneObject.SetActive(true);
-            App.Tweens.Sequence()
-                .Append(Tween.Fade(m_PauseGroup, HALF, FADE_TIME))
-                .SetRealTime()
-                .OnComplete(() => pause.Interactable = true);
-        }
+        m_PauseSequence?.Kill();
+        if (!game.IsPause) game.Pause();
+        m_Pause = PauseState.Paused;
+        int step = ++m_PauseStep;
+        pause.Image!.Picture = m_StartImage;
+        m_PauseGroup.SceneObject.SetActive(true);
+        m_PauseSequence = App.Tweens.Sequence()
+            .Append(Tween.Fade(m_PauseGroup, HALF, FADE_TIME))
+            .SetRealTime()
+            .OnComplete(() =>
+            {
+                if (step == m_PauseStep) pause.Interactable = true;
+            });
+    }
+
+    // The game resumes when the veil has faded out, 0.5 s after the press; the settings panel goes with the veil, so
+    // that no game runs behind it.
+    private void ResumeGame()
+    {
+        var game = App.Scenes.FindActive<GameController>();
+        if (game == null) return;
+        var pause = m_PauseButton;
+        pause.Interactable = false;
+        pause.Image!.Picture = m_PauseImage;
+        m_PauseSequence?.Kill();
+        m_Pause = PauseState.Resuming;
+        int step = ++m_PauseStep;
+        ClosePanel();
+        m_PauseSequence = App.Tweens.Sequence()
+            .Append(Tween.Fade(m_PauseGroup, HIDDEN, FADE_TIME))
+            .SetRealTime()
+            .OnComplete(() =>
+            {
+                if (step != m_PauseStep) return;
+                if (game.IsPause) game.Pause();
+                m_Pause = PauseState.Running;
+                pause.Interactable = true;
+                m_PauseGroup.SceneObject.SetActive(false);
+            });
     }
 
     // No click: the service's own screen, or its sign-in, answers.
@@ -327,15 +419,20 @@ public sealed class UIController : PermanentSingletonMono<UIController>
     /// <summary>The way back from the play scene to the menu (the exit button of the settings panel).</summary>
     private void LoadMenu()
     {
-        if (m_IsSettingsOpen) HideSettings();
+        int step = Enter(ScreenState.LoadingMenu);
+        ClosePanel();
+        // A tutorial still up belongs to the game being left: closing it later must not go on with that game.
+        m_TutorialAction = null;
         m_LoadinOverlay.SceneObject.SetActive(true);
-        HUDController.I.DoFade();
+        App.Scenes.FindActive<HUDController>()?.DoFade();
 
-        // Leaving a paused game: the pause holds game time still, so the way out runs on real time, and the pause
-        // is lifted just before the play scene goes (it is unloaded before it could take another step), so the next
-        // game starts at a time scale of 1.
+        // The game being left stands still under the overlay: a pause or a resume under way stays as it is, and a
+        // game in play is held (its time stops). The way out runs on real time, so neither a pause nor the window's
+        // focus can stop it; the next game starts at a time scale of 1 (see OnMenuLoaded).
+        m_PauseSequence?.Kill();
+        m_PauseStep++;
         var game = App.Scenes.FindActive<GameController>();
-        bool paused = game != null && game.IsPause;
+        if (game != null && !game.IsPause && game.IsGameRunning) game.Pause();
         App.Tweens.Sequence()
             .AppendInterval(WAIT_TIME)
             .Append(Tween.Fade(m_LoadinOverlay, SHOWN, FADE_TIME))
@@ -343,9 +440,10 @@ public sealed class UIController : PermanentSingletonMono<UIController>
             .Join(Tween.Fade(m_RepeatButton.Image!, HIDDEN, FADE_TIME))
             .Join(Tween.Fade(m_PauseButton.Image!, HIDDEN, FADE_TIME))
             .Join(Tween.Fade(m_PauseGroup, HIDDEN, FADE_TIME))
-            .SetRealTime(paused)
+            .SetRealTime()
             .OnComplete(() =>
             {
+                if (!Holds(step)) return;
                 m_RepeatButton.Interactable = false;
                 m_RepeatButton.SceneObject.SetActive(false);
                 m_PauseButton.Interactable = false;
@@ -353,13 +451,18 @@ public sealed class UIController : PermanentSingletonMono<UIController>
                 // The next game starts unpaused: no veil and the pause picture on its button.
                 m_PauseGroup.SceneObject.SetActive(false);
                 m_PauseButton.Image!.Picture = m_PauseImage;
-                if (game != null && !game.IsDestroyed && game.IsPause) game.Pause();
                 SceneManager.I.LoadScene(Scenes.Menu, OnMenuLoaded);
             });
     }
 
     private void OnMenuLoaded()
     {
+        if (m_State != ScreenState.LoadingMenu) return;
+        int step = Enter(ScreenState.EnteringMenu);
+        // The pause belonged to the play scene that is gone: the menu, and the next game, run at full speed.
+        App.Clock.TimeScale = 1f;
+        m_Pause = PauseState.Running;
+        m_PauseStep++;
         m_StartButton.SceneObject.SetActive(true);
         m_TitleGroup.SceneObject.SetActive(true);
         App.Tweens.Sequence()
@@ -369,6 +472,8 @@ public sealed class UIController : PermanentSingletonMono<UIController>
             .Join(Tween.Fade(m_StartButton.Image!, SHOWN, FADE_TIME))
             .OnComplete(() =>
             {
+                if (!Holds(step)) return;
+                Enter(ScreenState.Menu);
                 m_LoadinOverlay.SceneObject.SetActive(false);
                 AudioManagerBase.I.PlayMusic(SoundID.SoundtrackMenu, MENU_MUSIC_FADE, true);
                 m_StartButton.Interactable = true;
@@ -377,13 +482,15 @@ public sealed class UIController : PermanentSingletonMono<UIController>
 
     // A running game pauses when the window loses the player's attention, as if its pause button were pressed,
     // and stays paused until the player resumes.
+    // A resume still fading out is taken back, so the game does not start running while nobody looks.
     private void OnFocusChanged(bool focused)
     {
-        if (focused) return;
-        var game = App.Scenes.FindActive<GameController>();
-        if (game != null && game.IsGameRunning && !game.IsPause && m_PauseButton.IsActive && m_PauseButton.Interactable)
+        if (focused || m_State != ScreenState.Playing) return;
+        if (m_Pause == PauseState.Running && m_PauseButton.IsActive && m_PauseButton.Interactable) OnPauseButtonClick();
+        else if (m_Pause == PauseState.Resuming)
         {
-            OnPauseButtonClick();
+            Click();
+            PauseGame();
         }
     }
 
@@ -398,15 +505,21 @@ public sealed class UIController : PermanentSingletonMono<UIController>
 
     private void SwitchSettings()
     {
-        if (m_IsSettingsOpen)
+        if (m_Panel == PanelState.Open)
         {
             Click();
             HideSettings();
             return;
         }
-        // Opening the panel pauses a running game, with the pause button's own click.
-        var game = App.Scenes.FindActive<GameController>();
-        if (game != null && game.IsGameRunning && !game.IsPause) OnPauseButtonClick();
+        // The button is not usable while the panel moves.
+        if (m_Panel != PanelState.Closed) return;
+        // Opening the panel holds the game, with the pause button's own click: in play, during the opening banner,
+        // and while a resume is still fading out (the game would otherwise run on behind the panel).
+        if (m_State is ScreenState.Banner or ScreenState.Playing && m_Pause != PauseState.Paused && m_PauseButton.IsActive)
+        {
+            Click();
+            PauseGame();
+        }
         else Click();
         ShowSettings();
     }
@@ -414,7 +527,10 @@ public sealed class UIController : PermanentSingletonMono<UIController>
     private void ShowSettings()
     {
         m_SettingsButton.Interactable = false;
-        App.Tweens.Sequence()
+        m_PanelSequence?.Kill();
+        m_Panel = PanelState.Opening;
+        int step = ++m_PanelStep;
+        m_PanelSequence = App.Tweens.Sequence()
             .Append(Tween.MoveAnchoredY(m_SwitchSoundButtonRect, SOUND_BUTTON_POSITION, SWITCH_TIME))
             .Join(Tween.Fade(m_SoundButton.Image!, SHOWN, FADE_TIME))
             .Join(Tween.MoveAnchoredY(m_SwitchMusicButtonRect, MUSIC_BUTTON_POSITION, SWITCH_TIME))
@@ -425,7 +541,10 @@ public sealed class UIController : PermanentSingletonMono<UIController>
             .SetRealTime()
             .OnComplete(() =>
             {
+                if (step != m_PanelStep) return;
+                m_Panel = PanelState.Open;
                 m_IsSettingsOpen = true;
+                App.Log.Write("screens: settings open");
                 m_SettingsButton.Interactable = true;
             });
     }
@@ -434,7 +553,10 @@ public sealed class UIController : PermanentSingletonMono<UIController>
     private void HideSettings()
     {
         m_SettingsButton.Interactable = false;
-        App.Tweens.Sequence()
+        m_PanelSequence?.Kill();
+        m_Panel = PanelState.Closing;
+        int step = ++m_PanelStep;
+        m_PanelSequence = App.Tweens.Sequence()
             .Append(Tween.MoveAnchoredY(m_SwitchSoundButtonRect, SETTINGS_BUTTON_POSITION, SWITCH_TIME))
             .Join(Tween.MoveAnchoredY(m_SwitchMusicButtonRect, SETTINGS_BUTTON_POSITION, SWITCH_TIME))
             .Join(Tween.MoveAnchoredY(m_TutorButtonRect, SETTINGS_BUTTON_POSITION, SWITCH_TIME))
@@ -445,9 +567,17 @@ public sealed class UIController : PermanentSingletonMono<UIController>
             .SetRealTime()
             .OnComplete(() =>
             {
+                if (step != m_PanelStep) return;
+                m_Panel = PanelState.Closed;
                 m_IsSettingsOpen = false;
                 m_SettingsButton.Interactable = true;
             });
+    }
+
+    // An open panel, or one still unfolding, folds back.
+    private void ClosePanel()
+    {
+        if (m_Panel is PanelState.Opening or PanelState.Open) HideSettings();
     }
 
     // The click comes after the change: heard when the effects come back on, silent when they go off.
@@ -510,10 +640,13 @@ public sealed class UIController : PermanentSingletonMono<UIController>
     internal void OnExitButtonClick()
     {
         Click();
+        // On a way in or out there is nothing to leave yet: the overlay covers the panel then.
+        bool inGame = IsInGame;
+        if (!inGame && m_State is not (ScreenState.StartUp or ScreenState.Menu or ScreenState.EnteringMenu)) return;
         AudioManagerBase.I.PlayMusic(SoundID.None, MUSIC_FADE_OUT, true);
         m_RepeatButton.Interactable = false;
         m_StartButton.Interactable = false;
-        if (SceneManager.I.CurrentScene == Scenes.Game) LoadMenu();
+        if (inGame) LoadMenu();
         else App.Device.Quit();
     }
 

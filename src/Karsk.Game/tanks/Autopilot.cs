@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Karsk.Platform;
 
@@ -54,7 +55,17 @@ public sealed class Autopilot : Component
     /// <summary>Gestures made since the scene was loaded (taps and swipes).</summary>
     public int Gestures { get; private set; }
 
+    /// <summary>Stopwatch ticks spent in this pilot's own frames since the scene was loaded (the benchmarks report it apart).</summary>
+    public long FrameTicks { get; private set; }
+
     protected override void Frame()
+    {
+        long start = Stopwatch.GetTimestamp();
+        Fly();
+        FrameTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    private void Fly()
     {
         var game = GameController.I;
         if (game.IsPause) return;

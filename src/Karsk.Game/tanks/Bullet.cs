@@ -26,6 +26,7 @@ public sealed class Bullet : Component
     [NonSerialized] private Vector3 m_SpawnPosition;
     [NonSerialized] private Transform? m_Transform;
     [NonSerialized] private RoutineHandle? m_PositionChecker;
+    [NonSerialized] private RoutineHandle? m_LastChecker;
     [NonSerialized] private bool m_IsShiftSubscribed;
     [NonSerialized] private WaitSeconds? m_CheckWait;
 
@@ -45,7 +46,8 @@ public sealed class Bullet : Component
             Events.ShiftGround += Shift;
             m_IsShiftSubscribed = true;
         }
-        m_PositionChecker = StartRoutine(CheckPosition());
+        m_PositionChecker = StartRoutine(CheckPosition(), m_LastChecker);
+        m_LastChecker = m_PositionChecker;
     }
 
     protected override void Deactivated() => Unsubscribe();

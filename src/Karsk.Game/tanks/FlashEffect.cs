@@ -17,6 +17,7 @@ public sealed class FlashEffect : Component
 
     [NonSerialized] private readonly List<MeshRenderer> m_Meshes = new();
     [NonSerialized] private Vector3 m_BaseScale = Vector3.One;
+    [NonSerialized] private RoutineHandle? m_Playing;
 
     /// <summary>The burst is still showing.</summary>
     public bool IsPlaying { get; private set; }
@@ -27,7 +28,7 @@ public sealed class FlashEffect : Component
         m_BaseScale = Transform.LocalScale;
     }
 
-    protected override void Activated() => StartRoutine(Play());
+    protected override void Activated() => m_Playing = StartRoutine(Play(), m_Playing);
 
     protected override void Deactivated()
     {

@@ -13,6 +13,8 @@ public class MovementController : Component
     [NonSerialized] internal Line m_TargetLine;
     [NonSerialized] internal PhysicsBody? m_Rigidbody;
     [NonSerialized] internal RoutineHandle? m_MoveRoutine;
+    // The handle of the last line change, started again in place for the next one (no new handle per change).
+    [NonSerialized] private protected RoutineHandle? m_LastMoveHandle;
     [NonSerialized] internal Vector3 m_StartPosition;
     [NonSerialized] internal bool m_IsJump;
     [NonSerialized] internal TankModelController? m_TankSettings;
@@ -52,6 +54,14 @@ public class MovementController : Component
     {
         StopAllRoutines();
         if (m_Rigidbody != null) m_Rigidbody.Velocity = Vector3.Zero;
+        m_MoveRoutine = null;
+    }
+
+    // Deactivation ends the component's routines, the line change among them: no change is under way any more. A
+    // handle left set would make every later move wait for a change that never ends.
+    protected override void Deactivated()
+    {
+        base.Deactivated();
         m_MoveRoutine = null;
     }
 

@@ -31,6 +31,7 @@ public sealed class PlayerMovementController : MovementController
     [NonSerialized] internal float m_JumpCurvPos;
     [NonSerialized] internal float m_StartJumpPos;
     [NonSerialized] internal int m_BlockCovered = 1;
+    [NonSerialized] private bool m_IsSettling;
 
     /// <summary>The move under way; <see cref="MoveType.None"/> once a move has ended.</summary>
     public MoveType CurrentMoving => m_CurrentMoving;
@@ -47,6 +48,7 @@ public sealed class PlayerMovementController : MovementController
         // A jump cut short by a destruction left gravity off.
         m_Rigidbody!.AffectedByGravity = true;
         m_BlockCovered = 1;
+        m_IsSettling = false;
     }
 
     public override void Destroy()
@@ -56,6 +58,7 @@ public sealed class PlayerMovementController : MovementController
         m_MovingQueue.Clear();
         RigidbodyToggle(true);
         m_Rigidbody!.AffectedByGravity = true;
+        m_IsSettling = false;
     }
 
     public override void Move(MoveType moveType)
@@ -90,7 +93,8 @@ public sealed class PlayerMovementController : MovementController
 
     private void StartMove(Vector3 dir)
     {
-        var handle = StartRoutine(MoveRoutine(dir));
+        var handle = StartRoutine(MoveRoutine(dir), m_LastMoveHandle);
+        m_LastMoveHandle = handle;
         // A change can end within its first step (already on the line); it has then cleared the handle itself.
         if (handle.IsRunning) m_MoveRoutine = handle;
     }
@@ -105,6 +109,7 @@ public sealed class PlayerMovementController : MovementController
         m_JumpCurvPos = 0f;
         m_StartJumpPos = m_Rigidbody.Position.Y;
         m_IsJump = true;
+        m_IsSettling = false;
     }
 
     private void RigidbodyToggle(bool value)
@@ -135,6 +140,7 @@ public sealed class PlayerMovementController : MovementController
             float step = App.Clock.DeltaTime * GameController.I.CurrentSpeed;
             m_Transform.Translate(dir * (m_TankSettings!.HorizontalSpeed * step));
             m_Transform.Rotation = RotateTowards(m_Transform.Rotation, targetRot, m_TankSettings.RotateSpeed * step);
+            HoldHeading();
             HoldTower();
             yield return null;
         }
@@ -147,6 +153,7 @@ public sealed class PlayerMovementController : MovementController
         {
             float step = App.Clock.DeltaTime * GameController.I.CurrentSpeed;
             m_Transform.Rotation = RotateTowards(m_Transform.Rotation, Quaternion.Identity, m_TankSettings!.RotateSpeed * step);
+            HoldHeading();
             HoldTower();
             yield return null;
         }
@@ -165,12 +172,24 @@ public sealed class PlayerMovementController : MovementController
 
     private void HoldTower() => m_TankSettings!.Tower.Rotation = TOWER_ROTATION;
 
+    /// <summary>
+    /// During a line change the hull points where the change turns it. The body is carried onto that heading on top
+    /// of its own motion, so a spin of its own about the vertical (a knock at a seam, a hit) would keep it off the
+    /// heading the change waits for: the driver steers it out, as between changes.
+    /// </summary>
+    private void HoldHeading()
+    {
+        var spin = m_Rigidbody!.AngularVelocity;
+        if (spin.Y != 0f) m_Rigidbody.AngularVelocity = new Vector3(spin.X, 0f, spin.Z);
+    }
+
     public override void MoveForward()
     {
         CheckPosition();
         float distance = GameController.I.CurrentSpeed * App.Clock.DeltaTime;
         if (!m_IsJump)
         {
+            if (m_IsSettling && RearOnGround()) SetSettling(false);
             if (m_MoveRoutine == null) HoldCourse();
             m_Transform!.Translate(new Vector3(0f, 0f, distance));
         }
@@ -185,11 +204,20 @@ public sealed class PlayerMovementController : MovementController
         }
         else
         {
-            // Landed: this frame the tank does not advance.
+            // Landed: this frame the tank does not advance. The curve was last read one step short of its end, up
+            // to a tenth above the road, where the ground probe would not find the ground and the order kept in
+            // the air would go back to wait: the tank is set down where the curve ends.
+            var settings = m_TankSettings!;
+            var p = m_Transform!.Position;
+            m_Transform.Position = new Vector3(p.X, m_StartJumpPos + settings.JumpTrajectory.Evaluate(1f) * settings.JumpHeight, p.Z);
             m_CurrentMoving = MoveType.None;
             m_IsJump = false;
             RigidbodyToggle(true);
             m_Rigidbody!.AffectedByGravity = true;
+            // Landed with the rear still over the gap: free to turn, the hull would tip back on its front feet and
+            // wedge its rear under the far lip, where the drive holds it still for good. It stays level until the
+            // rear is over the road too (a tank whose centre is over the gap falls in level, as before).
+            if (!RearOnGround()) SetSettling(true);
             RunQueued();
         }
     }
@@ -204,8 +232,7 @@ public sealed class PlayerMovementController : MovementController
         var body = m_Rigidbody!;
         var velocity = body.Velocity;
         if (velocity.X != 0f) body.Velocity = new Vector3(0f, velocity.Y, velocity.Z);
-        var spin = body.AngularVelocity;
-        if (spin.Y != 0f) body.AngularVelocity = new Vector3(spin.X, 0f, spin.Z);
+        HoldHeading();
 
         var settings = m_TankSettings!;
         float step = App.Clock.DeltaTime * GameController.I.CurrentSpeed;
@@ -220,6 +247,19 @@ public sealed class PlayerMovementController : MovementController
         var angles = EulerMath.ToEuler(rotation);
         if (angles.Y < HEADING_TOLERANCE || angles.Y > 360f - HEADING_TOLERANCE) return;
         m_Transform.Rotation = RotateTowards(rotation, EulerMath.FromEuler(angles.X, 0f, angles.Z), settings.RotateSpeed * step);
+    }
+
+    /// <summary>The ground probe under the rear of the hull.</summary>
+    private bool RearOnGround()
+    {
+        var origin = m_Transform!.Position + new Vector3(0f, GROUND_PROBE_LIFT, -m_TankSettings!.HullLength / 2f);
+        return App.Physics.Raycast(origin, -Vector3.UnitY, GROUND_PROBE_LENGTH, Bootstrap.I.GameSettings.MaskGround, out _);
+    }
+
+    private void SetSettling(bool value)
+    {
+        m_IsSettling = value;
+        m_Rigidbody!.RotationLocked = value;
     }
 
     private void CheckPosition()

@@ -22,6 +22,7 @@ public abstract class TankController : Component, IDamageable
     [NonSerialized] internal int m_CurrentTankLevel;
     [NonSerialized] internal bool m_IsDestroy;
     [NonSerialized] internal RoutineHandle? m_IsGrading;
+    [NonSerialized] private RoutineHandle? m_LastGrading;
     [NonSerialized] internal bool m_IsActive;
     [NonSerialized] internal Transform? m_Transform;
     [NonSerialized] private protected PhysicsBody? m_Body;
@@ -103,14 +104,14 @@ public abstract class TankController : Component, IDamageable
     {
         if (m_CurrentTankLevel >= m_Tanks.Length - 1 || m_IsGrading != null || !IsActive) return;
         m_CurrentTankLevel++;
-        m_IsGrading = StartRoutine(ChangeTankLevel(GradeType.Upgrade));
+        m_IsGrading = m_LastGrading = StartRoutine(ChangeTankLevel(GradeType.Upgrade), m_LastGrading);
     }
 
     protected internal void Downgrade()
     {
         if (m_CurrentTankLevel == 0 || m_IsGrading != null || !IsActive) return;
         m_CurrentTankLevel--;
-        m_IsGrading = StartRoutine(ChangeTankLevel(GradeType.Downgrade));
+        m_IsGrading = m_LastGrading = StartRoutine(ChangeTankLevel(GradeType.Downgrade), m_LastGrading);
     }
 
     // The switch is immediate; the wait after it is the cooldown in which no other level change starts.
@@ -162,9 +163,13 @@ public abstract class TankController : Component, IDamageable
         AudioManagerBase.I.PlaySound(SoundID.Explosion, 0f, 0, 1, null);
     }
 
-    /// <summary>One hit, whatever its value: a level down, or destroyed at level 0 (the cooldown does not guard level 0).</summary>
+    /// <summary>
+    /// One hit, whatever its value: a level down, or destroyed at level 0 (the cooldown does not guard level 0). A
+    /// destroyed tank takes no damage: a hit on the wreck would otherwise show the intact model of the level below.
+    /// </summary>
     public virtual void SetDamage(int value)
     {
+        if (m_IsDestroy) return;
         if (m_CurrentTankLevel != 0) Downgrade();
         else Destroy();
         m_DowngradeEffect?.SetActive(true);

@@ -26,6 +26,8 @@ public class TankModelController : Component
     internal int m_ExplosionForce = 400;
     internal SoundID m_AudioID;
     internal bool m_IsDefaultTank;
+    // The hull's length along the road; its rear lies half of it behind the origin.
+    internal float m_HullLength;
     [SceneReference] internal Curve? m_JumpTrajectory;
 
     // Recorded and found at creation.
@@ -48,6 +50,9 @@ public class TankModelController : Component
     public float JumpLength => m_JumpLength;
 
     public int ExplosionForce => m_ExplosionForce;
+
+    /// <summary>The hull's length along the road (0 when the model does not say).</summary>
+    public float HullLength => m_HullLength;
 
     public Transform Tower => m_Tower!;
 

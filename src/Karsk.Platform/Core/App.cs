@@ -62,6 +62,8 @@ public sealed class App : IDisposable
             // A run that may not write to its data folder keeps no replays either.
             if (options.KeepNothingReason == null) Shelf = new ReplayShelf(Path.Combine(dataDirectory, ReplayShelf.FolderName), options.RecordAs, Log);
         }
+        // A replay never goes online, and a run that keeps nothing could not keep the player's token.
+        if (playback == null && options.KeepNothingReason == null) Services.Game.AttachOnline(OnlineBoard.Open(Store, Log, options.Server, Services.Game.PlayerName));
         s_current.Value = this;
         Scenes = new SceneLoader(this);
         Physics = new PhysicsWorld(this);
@@ -123,6 +125,16 @@ public sealed class App : IDisposable
     /// <summary>The replays of the best games of a recorded run, in the data folder.</summary>
     public ReplayShelf? Shelf { get; }
 
+    /// <summary>Whether the replay of a game that ends is wanted (by the shelf or the online board).</summary>
+    public bool KeepsReplays => Recorder != null && (Shelf != null || Services.Game.Online != null);
+
+    /// <summary>The replay of a game just ended: to the shelf of the best games, and to the online board.</summary>
+    public void KeepReplay(Replay replay)
+    {
+        Shelf?.Offer(replay);
+        Services.Game.Online?.Offer(replay);
+    }
+
     /// <summary>The replay file the player asked to watch (the leaderboard's watch button), until the desktop takes it.</summary>
     public string? WatchRequested { get; private set; }
 
@@ -150,6 +162,9 @@ public sealed class App : IDisposable
         ObjectsCreated++;
         ObjectCreated?.Invoke(obj);
     }
+
+    /// <summary>Set to have each <see cref="Tick"/> record where its time and allocation went (benchmarks, profiling).</summary>
+    public FramePhases? Phases { get; set; }
 
     internal static int AllocateLocalSlot() => Interlocked.Increment(ref s_localSlots) - 1;
 
@@ -198,25 +213,38 @@ public sealed class App : IDisposable
     {
         if (Playback != null && !_fromReplay) throw new InvalidOperationException("A replayed run moves on only through its Playback.");
         s_current.Value = this;
+        var phases = Phases;
+        phases?.Begin();
         Recorder?.BeginFrame(realSeconds);
         Clock.Advance(realSeconds);
         Input.BeginFrame();
         Widgets.ProcessPointer();
         Scenes.ProcessLoads();
+        phases?.End(FramePhases.Input);
         StepPhysics();
-        _frame.Run();
+        phases?.End(FramePhases.Physics);
+        _frame.Run(phases);
+        phases?.End(FramePhases.Frame);
         Routines.Update();
+        phases?.End(FramePhases.Routines);
         DelayedCalls.Update();
+        phases?.End(FramePhases.DelayedCalls);
         Tweens.Update();
+        phases?.End(FramePhases.Tweens);
         // Uncapped real time: a service answers after wall-clock seconds, whatever the frame cap or the pause.
         Services.Update(realSeconds >= 0 ? realSeconds : 0);
-        _afterFrame.Run();
+        phases?.End(FramePhases.Services);
+        _afterFrame.Run(phases);
+        phases?.End(FramePhases.AfterFrame);
         FlushDestroyed();
+        phases?.End(FramePhases.Destroy);
         // Settings written during the frame reach the disk at its end: a crash or a closed window loses nothing.
         if (Store.HasUnsavedChanges) Store.Flush();
+        phases?.End(FramePhases.Store);
         // Last, so a sound started anywhere in this frame is heard from the start of this frame's block of sound.
         // Real time: sound runs on through the pause.
         Mixer.Advance(Clock.RealDeltaTime);
+        phases?.End(FramePhases.Mixer);
         if (Recorder != null || Playback != null) TakePoseChecksum();
         Recorder?.EndFrame();
     }
@@ -306,6 +334,7 @@ public sealed class App : IDisposable
         Shutdown();
         Physics.Dispose();
         // After the destruction hooks, which may still change settings.
+        Services.Game.Online?.Dispose();
         Store.Dispose();
         // The last game's replay reaches the disk before the run ends.
         Shelf?.Dispose();

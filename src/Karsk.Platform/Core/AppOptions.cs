@@ -24,6 +24,12 @@ public sealed class AppOptions
     /// <summary>How the local mobile services behave (tests make sign-in fail or adverts absent); none = defaults.</summary>
     public MobileServicesOptions? Services { get; init; }
 
+    /// <summary>
+    /// The online board's server for this run and later ones (kept as the setting; "off" clears it); none = the
+    /// setting's. Ignored by a replay, which never goes online.
+    /// </summary>
+    public string? Server { get; init; }
+
     /// <summary>Record the run as a replay, naming this origin; none = not recorded.</summary>
     public ReplayOrigin? RecordAs { get; init; }
 

@@ -64,14 +64,21 @@ public abstract class Component
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
 
     /// <summary>Starts a timed routine; its first step runs before this returns. Fails when the object is inactive.</summary>
-    public RoutineHandle StartRoutine(IEnumerator routine)
+    public RoutineHandle StartRoutine(IEnumerator routine) => StartRoutine(routine, reuse: null);
+
+    /// <summary>
+    /// Starts a timed routine in the handle <paramref name="reuse"/> of an earlier routine of this component when
+    /// that one has finished (so routines started over and over make no new handle); otherwise in a new handle.
+    /// Only the caller that kept the old handle may pass it: it then stands for the new routine.
+    /// </summary>
+    public RoutineHandle StartRoutine(IEnumerator routine, RoutineHandle? reuse)
     {
         if (!IsLive)
         {
             throw new InvalidOperationException(
                 $"Cannot start a routine on '{SceneObjectOrNull?.Name}' ({GetType().Name}): the object is not active.");
         }
-        return LiveApp!.Routines.Start(this, routine);
+        return LiveApp!.Routines.Start(this, routine, reuse);
     }
 
     public void StopRoutine(RoutineHandle? handle)

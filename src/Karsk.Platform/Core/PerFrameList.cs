@@ -31,15 +31,18 @@ internal sealed class PerFrameList
         _holes++;
     }
 
-    public void Run()
+    public void Run(FramePhases? phases)
     {
         int count = _items.Count;
         for (int i = 0; i < count; i++)
         {
             var c = _items[i];
             if (c == null) continue;
+            long start = 0, bytes = 0;
+            if (phases != null) start = FramePhases.Stamp(out bytes);
             if (_after) c.AfterFrame();
             else c.Frame();
+            phases?.Note(c, _after ? "AfterFrame" : "Frame", start, bytes);
         }
         if (_holes > 0) Compact();
     }

@@ -11,6 +11,8 @@ public sealed class InputState
 {
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, FingerState> _fingers = new();
+    // The states of ended touches, used again for the next ones: a touch must not allocate.
+    private readonly Stack<FingerState> _spareFingers = new();
     private readonly List<(int Finger, Vector2 Position, bool Down)> _pendingPointer = new();
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _downThisFrame = new();
@@ -119,7 +121,10 @@ public sealed class InputState
         {
             if (f.Phase is TouchPhase.Ended or TouchPhase.Canceled) _fingerScratch.Add(id);
         }
-        for (int i = 0; i < _fingerScratch.Count; i++) _fingers.Remove(_fingerScratch[i]);
+        for (int i = 0; i < _fingerScratch.Count; i++)
+        {
+            if (_fingers.Remove(_fingerScratch[i], out var ended)) _spareFingers.Push(ended);
+        }
 
         foreach (var f in _fingers.Values) f.Moved = false;
         var carried = (List<(int, Vector2, bool)>?)null;
@@ -155,7 +160,9 @@ public sealed class InputState
             }
             else if (down)
             {
-                _fingers[id] = new FingerState { Position = pos, Phase = TouchPhase.Began, BeganThisFrame = true };
+                var state = _spareFingers.Count > 0 ? _spareFingers.Pop() : new FingerState();
+                state.Reset(pos);
+                _fingers[id] = state;
             }
         }
         _pendingPointer.Clear();
@@ -186,5 +193,16 @@ public sealed class InputState
         public bool Moved;
         public bool Lifted;
         public bool Canceled;
+
+        public void Reset(Vector2 position)
+        {
+            Position = position;
+            Delta = Vector2.Zero;
+            Phase = TouchPhase.Began;
+            BeganThisFrame = true;
+            Moved = false;
+            Lifted = false;
+            Canceled = false;
+        }
     }
 }

@@ -449,8 +449,14 @@ public sealed class PhysicsBody : Component
     private void EndCarry(RigidBody rigid)
     {
         _driven = false;
-        rigid.Velocity = WithoutCarry(rigid.Velocity, _carryVelocity, _velocityBeforeCarry);
-        if (!_rotationLocked) rigid.AngularVelocity = WithoutCarry(rigid.AngularVelocity, _carryAngularVelocity, _angularVelocityBeforeCarry);
+        // The step's damping took its share of the carry as well as of the body's own motion: what is left of the
+        // carry is taken out, not the whole of it. Taking out the whole would leave the lost share behind as motion of
+        // the body's own, against the carry; with code holding the transform still, that phantom then never dies
+        // away (carry and phantom cancel, so nothing moves for the damping to slow), and the body stays short of its
+        // transform for good.
+        var (linear, angular) = rigid.Damping;
+        rigid.Velocity = WithoutCarry(rigid.Velocity, _carryVelocity * (1f - linear), _velocityBeforeCarry);
+        if (!_rotationLocked) rigid.AngularVelocity = WithoutCarry(rigid.AngularVelocity, _carryAngularVelocity * (1f - angular), _angularVelocityBeforeCarry);
     }
 
     /// <summary>

@@ -217,6 +217,16 @@ public sealed class PhysicsWorld
     internal void SyncTransforms()
     {
         ResolveQueue();
+        SyncAll();
+        // Only now are the bodies' collider lists final for this step (a collider resolved onto a body changes its mass).
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i].MassDirty) ApplyMass(_bodies[i]);
+        }
+    }
+
+    private void SyncAll()
+    {
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
@@ -245,11 +255,6 @@ public sealed class PhysicsWorld
         }
         // Moves just seen may have queued colliders; settle them now rather than a step late.
         ResolveQueue();
-        // Only now are the bodies' collider lists final for this step.
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            if (_bodies[i].MassDirty) ApplyMass(_bodies[i]);
-        }
     }
 
     private static void PlaceStatic(Collider collider)
@@ -637,9 +642,13 @@ public sealed class PhysicsWorld
             if (!component.IsActive) continue;
             // An earlier callback may have taken either collider out (a pick-up used up): the rest hear nothing.
             if (!e.StillValid) return;
+            var phases = App.Phases;
+            long start = 0, bytes = 0;
+            if (phases != null) start = FramePhases.Stamp(out bytes);
             if (e.IsTrigger)
             {
                 component.TriggerEntered(other);
+                phases?.Note(component, "TriggerEntered", start, bytes);
                 continue;
             }
             var body = other.Host;
@@ -647,6 +656,7 @@ public sealed class PhysicsWorld
             _collision.Collider = other;
             _collision.Body = body;
             component.CollisionEntered(_collision);
+            phases?.Note(component, "CollisionEntered", start, bytes);
         }
     }
 

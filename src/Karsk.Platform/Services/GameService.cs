@@ -52,6 +52,14 @@ public sealed class GameService : IStoreWriter
     /// <summary>The leaderboard screen is up (from the update that raised <see cref="LeaderboardShown"/> until <see cref="HideLeaderboard"/>).</summary>
     public bool LeaderboardVisible { get; private set; }
 
+    /// <summary>
+    /// The online board of the server the player named, or null (none named, or a replay): shown beside the local
+    /// board on the leaderboard screen. The game's own calls are answered by the local board alone.
+    /// </summary>
+    public OnlineBoard? Online { get; private set; }
+
+    internal void AttachOnline(OnlineBoard? online) => Online = online;
+
     /// <summary>The local player's name as written with each score.</summary>
     public string PlayerName { get; }
 
@@ -295,11 +303,13 @@ public sealed class GameService : IStoreWriter
     {
         EnsureTables();
         SignIn();
+        Online?.Start();
     }
 
     internal void Update(double realDeltaTime)
     {
         double step = realDeltaTime > 0 ? realDeltaTime : 0;
+        Online?.Update(step);
 
         // Requests made by handlers during this update wait for the next one, as they would with a real service.
         int due = _scoreRequests.Count;

@@ -28,8 +28,14 @@ public sealed class DelayedCallQueue
         _entries.Add(new Entry(target, method, methodName, _clock.Time + Math.Max(0f, seconds), _sequence++));
     }
 
-    internal void Cancel(Component target, string methodName) =>
-        _entries.RemoveAll(e => e.Target == target && e.Name == methodName);
+    internal void Cancel(Component target, string methodName)
+    {
+        // A loop rather than RemoveAll with a lambda: a cancel happens on every reload and must not allocate.
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (_entries[i].Target == target && _entries[i].Name == methodName) _entries.RemoveAt(i);
+        }
+    }
 
     internal void CancelAll(Component target) => _entries.RemoveAll(e => e.Target == target);
 

@@ -10,6 +10,8 @@ public sealed class RoutineHandle
     internal double ResumeAt;
     internal object? WaitObject;
     internal long LastStepFrame;
+    // In the runner's list (a stopped handle stays there until the end of the runner's next update).
+    internal bool Listed;
 
     internal RoutineHandle(Component owner) => Owner = owner;
 
@@ -23,6 +25,15 @@ public sealed class RoutineHandle
         IsRunning = false;
         Stack.Clear();
         WaitObject = null;
+    }
+
+    internal void Restart()
+    {
+        IsRunning = true;
+        Wait = WaitKind.NextFrame;
+        ResumeAt = 0;
+        WaitObject = null;
+        LastStepFrame = 0;
     }
 
     internal enum WaitKind { NextFrame, GameTime, RealTime, Condition, Routine }

@@ -12,6 +12,13 @@ public sealed class RoutineRunner
     private const double Tolerance = 1e-6;
 
     private readonly Clock _clock;
+    private static readonly Predicate<RoutineHandle> s_finished = static h =>
+    {
+        if (h.IsRunning) return false;
+        h.Listed = false;
+        return true;
+    };
+
     private readonly List<RoutineHandle> _running = new();
 
     internal RoutineRunner(Clock clock) => _clock = clock;
@@ -26,11 +33,22 @@ public sealed class RoutineRunner
         }
     }
 
-    internal RoutineHandle Start(Component owner, IEnumerator routine)
+    internal RoutineHandle Start(Component owner, IEnumerator routine, RoutineHandle? reuse = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var handle = new RoutineHandle(owner);
+        RoutineHandle handle;
+        // A finished handle is reused only once it has left the running list, so no step of the old routine is due.
+        if (reuse != null && reuse.Owner == owner && !reuse.IsRunning && !reuse.Listed)
+        {
+            handle = reuse;
+            handle.Restart();
+        }
+        else
+        {
+            handle = new RoutineHandle(owner);
+        }
         handle.Stack.Push(routine);
+        handle.Listed = true;
         _running.Add(handle);
         Advance(handle);
         return handle;
@@ -53,7 +71,7 @@ public sealed class RoutineRunner
             if (!h.IsRunning || h.LastStepFrame == _clock.FrameCount || !IsDue(h)) continue;
             Advance(h);
         }
-        _running.RemoveAll(static h => !h.IsRunning);
+        _running.RemoveAll(s_finished);
     }
 
     private bool IsDue(RoutineHandle h) => h.Wait switch

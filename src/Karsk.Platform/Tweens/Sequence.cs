@@ -13,10 +13,16 @@ public sealed class Sequence
     private float _groupElapsed;
     private bool _groupBegun;
     private float _delayLeft;
+    private float _delay;
+    private readonly TweenRunner? _runner;
 
-    internal Sequence(long createdFrame) => CreatedFrame = createdFrame;
+    internal Sequence(long createdFrame, TweenRunner? runner = null)
+    {
+        CreatedFrame = createdFrame;
+        _runner = runner;
+    }
 
-    internal long CreatedFrame { get; }
+    internal long CreatedFrame { get; private set; }
 
     public bool IsRealTime { get; private set; }
 
@@ -65,7 +71,26 @@ public sealed class Sequence
     /// <summary>Waits before the first step.</summary>
     public Sequence SetDelay(float seconds)
     {
-        _delayLeft = Math.Max(0f, seconds);
+        _delayLeft = _delay = Math.Max(0f, seconds);
+        return this;
+    }
+
+    /// <summary>
+    /// Plays a finished or killed sequence again from its first step, with the same steps, delay and end actions,
+    /// from where its targets are then (each step reads its start when it begins); it starts advancing on the next
+    /// frame, as a new one would. A sequence kept and restarted makes nothing new each time it is played.
+    /// </summary>
+    public Sequence Restart()
+    {
+        if (IsPlaying) throw new InvalidOperationException("A sequence still playing cannot be restarted; kill it first.");
+        if (_runner == null) throw new InvalidOperationException("This sequence was not made by a tween runner.");
+        _current = 0;
+        _groupElapsed = 0f;
+        _groupBegun = false;
+        _delayLeft = _delay;
+        IsPlaying = true;
+        IsComplete = false;
+        CreatedFrame = _runner.Restarted(this);
         return this;
     }
 

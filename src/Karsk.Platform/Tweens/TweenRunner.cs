@@ -13,9 +13,16 @@ public sealed class TweenRunner
     /// <summary>A new, empty sequence; add steps to it in the same frame.</summary>
     public Sequence Sequence()
     {
-        var s = new Sequence(_clock.FrameCount);
+        var s = new Sequence(_clock.FrameCount, this);
         _sequences.Add(s);
         return s;
+    }
+
+    // A restarted sequence may still be in the list (killed this frame, taken out at the end of the update).
+    internal long Restarted(Sequence sequence)
+    {
+        if (!_sequences.Contains(sequence)) _sequences.Add(sequence);
+        return _clock.FrameCount;
     }
 
     /// <summary>A sequence of one step.</summary>

@@ -1,8 +1,9 @@
 namespace Karsk.Platform;
 
 /// <summary>
-/// A pressable rectangle. A press is a touch that begins and ends over the button while it is active and
-/// interactable; the press actions then run in the input phase, in the order they were added.
+/// A pressable rectangle. A press is a touch that begins over the button while it can be used (active, interactable,
+/// its picture fully shown), finds it usable on every frame it is held, and ends over it; the press actions then run
+/// in the input phase, in the order they were added.
 /// </summary>
 public class Button : ScreenElement
 {

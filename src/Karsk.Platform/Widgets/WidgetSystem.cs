@@ -185,14 +185,22 @@ public sealed class WidgetSystem
     /// Whether a player could press the button now: it is active and interactable, its picture (if it has one) is
     /// fully shown, and it is the topmost thing under its middle.
     /// </summary>
-    public bool CanPress(Button button)
+    public bool CanPress(Button button) => IsUsable(button) && ButtonAt(CanvasToPixels(RectOf(button).Center)) == button;
+
+    /// <summary>
+    /// Whether the button takes a touch now: active and interactable, in groups that take presses, and its picture
+    /// (if it has one) fully shown. A button fading in is not usable yet, whatever its flags say.
+    /// </summary>
+    public static bool IsUsable(Button button)
     {
-        if (!button.IsActive || !button.Interactable) return false;
+        if (!button.IsActive || !button.Interactable || !GroupsInteractable(button)) return false;
         var image = button.Image;
-        if (image != null && image.Picture.Length > 0 && EffectiveAlpha(image) < 0.99f) return false;
-        return ButtonAt(CanvasToPixels(RectOf(button).Center)) == button;
+        return image == null || image.Picture.Length == 0 || EffectiveAlpha(image) >= 0.99f;
     }
 
+    // A press is a touch that began on a usable button, found it usable on every frame it was held, and was lifted
+    // over it: a touch that began before the button could be used (a swipe as the button appears under it), or that
+    // saw it stop being usable on the way, presses nothing.
     internal void ProcessPointer()
     {
         var input = _app.Input;
@@ -203,10 +211,15 @@ public sealed class WidgetSystem
             {
                 case TouchPhase.Began:
                     var b = ButtonAt(t.Position);
-                    if (b != null) _pressed[t.FingerId] = b;
+                    if (b != null && IsUsable(b)) _pressed[t.FingerId] = b;
+                    else _pressed.Remove(t.FingerId);
+                    break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    if (_pressed.TryGetValue(t.FingerId, out var held) && !IsUsable(held)) _pressed.Remove(t.FingerId);
                     break;
                 case TouchPhase.Ended:
-                    if (_pressed.Remove(t.FingerId, out var pressed) && ButtonAt(t.Position) == pressed)
+                    if (_pressed.Remove(t.FingerId, out var pressed) && IsUsable(pressed) && ButtonAt(t.Position) == pressed)
                     {
                         _app.Log.Write($"widgets: {pressed.Name} pressed");
                         pressed.Press();

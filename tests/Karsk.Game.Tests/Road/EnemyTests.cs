@@ -68,15 +68,23 @@ public sealed class EnemyTests : IDisposable
         Assert.Equal(new[] { Line.Line3, Line.Line5 }, lines);
     }
 
-    [Fact]
-    public void HitsBeforeItStartsFightingAreIgnored()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void HitsBeforeItStartsFightingAreIgnored(int level)
     {
+        RaisePlayerTo(level);
         _duel.PlacePlayer(0, 0);
         _duel.SpawnEnemy(0, 20);
         _duel.Scene.Tick();
         Assert.False(_duel.Enemy.IsActiveted);
+        var model = _duel.Enemy.CurrentTank;
 
+        // Above level 0 a counted hit would take it a level down at once; at level 0 it would destroy it.
         _duel.Enemy.SetDamage(1);
+        _duel.Scene.Tick();
+        Assert.Equal(level, _duel.Enemy.CurrentTankLevel);
+        Assert.Same(model, _duel.Enemy.CurrentTank);
         Fall();
         Assert.False(_duel.Enemy.IsTankDestroyed);
         Assert.Empty(_duel.Awards);

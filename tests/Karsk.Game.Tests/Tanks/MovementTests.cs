@@ -26,12 +26,19 @@ public sealed class MovementTests : IDisposable
         _game.Swipe(direction);
         Assert.True(Movement.IsMoving);
         float maxYaw = 0f;
+        float firstYaw = float.NaN;
         _game.RunUntil(() =>
         {
             float yaw = _game.Tank.EulerAngles.Y;
-            maxYaw = MathF.Max(maxYaw, MathF.Min(yaw, 360f - yaw));
+            // Signed: positive turns the nose toward +x.
+            float signed = yaw > 180f ? yaw - 360f : yaw;
+            if (float.IsNaN(firstYaw) && MathF.Abs(signed) > 1f) firstYaw = signed;
+            maxYaw = MathF.Max(maxYaw, MathF.Abs(signed));
             return !Movement.IsMoving;
         });
+        // The nose turns toward the side the tank slides to, by at most one frame's turn at a time.
+        Assert.Equal(MathF.Sign((int)line), MathF.Sign(firstYaw));
+        Assert.InRange(MathF.Abs(firstYaw), 1f, 2f * _game.Player.CurrentTank!.RotateSpeed * _game.Game.CurrentSpeed * (float)TankGame.Frame + 0.1f);
 
         Assert.Equal(line, _game.Player.CurrentLine);
         Assert.Equal((float)(int)line, _game.Tank.Position.X);
@@ -106,6 +113,28 @@ public sealed class MovementTests : IDisposable
         Assert.False(Movement.IsMoving);
         Assert.Equal(Line.Line5, _game.Player.CurrentLine);
         Assert.Equal(2f, _game.Tank.Position.X);
+    }
+
+    [Fact]
+    public void AHullKnockedOffItsLineSlidesBackAtItsOwnSpeedAndStaysThere()
+    {
+        // A knock from the side between line changes (a rocket, a corner): put 0.3 to the right at once.
+        var at = _game.Tank.Position;
+        _game.Body.Position = at with { X = 0.3f };
+        float perFrame = _game.Player.CurrentTank!.HorizontalSpeed * _game.Game.CurrentSpeed * (float)TankGame.Frame;
+
+        var xs = new List<float>();
+        for (int i = 0; i < 12; i++)
+        {
+            _game.Tick();
+            xs.Add(_game.Tank.Position.X);
+        }
+
+        // No faster than a line change slides: not snapped back in one frame.
+        Assert.InRange(xs[0], 0.3f - perFrame * 1.5f, 0.3f - perFrame * 0.5f);
+        for (int i = 1; i < 8; i++) Assert.InRange(xs[i - 1] - xs[i], perFrame * 0.5f, perFrame * 1.5f);
+        Assert.Equal(0f, xs[^1], 3);
+        Assert.Equal(Line.Line3, _game.Player.CurrentLine);
     }
 
     [Fact]

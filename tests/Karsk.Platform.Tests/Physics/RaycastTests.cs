@@ -44,6 +44,31 @@ public sealed class RaycastTests
         Assert.Equal(found, scene.Physics.Raycast(new Vector3(0, 0.05f, 0), -Vector3.UnitY, 0.1f, new LayerMask(mask), out _));
     }
 
+    // A collider changed in place since the last ray, with or without a move, is seen by the next ray at once.
+    [Theory]
+    [InlineData("size", 3.5f)]
+    [InlineData("centre", 3.5f)]
+    [InlineData("moved", 2.5f)]
+    [InlineData("nothing", 4.5f)]
+    public void ARaySeesAColliderChangedSinceTheLastRay(string change, float distance)
+    {
+        using var scene = new PhysicsScene();
+        var box = scene.StaticBox("wall", new Vector3(0, 0, 5), Vector3.One, Obstacle);
+        var mask = LayerMask.FromLayer(Obstacle);
+        Assert.True(scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20, mask, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        switch (change)
+        {
+            case "size": box.Size = new Vector3(1, 1, 3); break;
+            case "centre": box.Center = new Vector3(0, 0, -1); break;
+            case "moved": box.Transform.Position = new Vector3(0, 0, 3); break;
+        }
+
+        Assert.True(scene.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 20, mask, out hit));
+        Assert.Equal(distance, hit.Distance, 3);
+    }
+
     [Fact]
     public void RayPassesTriggersAndStopsAtTheNearestSolid()
     {

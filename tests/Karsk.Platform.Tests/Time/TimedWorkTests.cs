@@ -146,6 +146,60 @@ public sealed class TimedWorkTests : IDisposable
         Assert.Equal(0.02f, _host.App.Clock.RealDeltaTime, 5);
     }
 
+    // A handle passed back is used again only when its routine is over and gone from the runner: a running one, one
+    // stopped this frame (a step of it could still be due) or another component's gets a new handle instead.
+    [Theory]
+    [InlineData("finished", true)]
+    [InlineData("running", false)]
+    [InlineData("stopped this frame", false)]
+    [InlineData("another owner's", false)]
+    public void StartingAgainReusesOnlyAHandleWhoseRoutineIsOver(string state, bool reused)
+    {
+        var w = NewWorker();
+        var other = NewWorker();
+        var old = state switch
+        {
+            "another owner's" => other.StartRoutine(other.WaitThenFinish(0f, realTime: false)),
+            "running" => w.StartRoutine(w.CountFrames()),
+            _ => w.StartRoutine(w.WaitThenFinish(0f, realTime: false)),
+        };
+        _host.Tick(2);
+        if (state == "stopped this frame")
+        {
+            old = w.StartRoutine(w.CountFrames());
+            w.StopRoutine(old);
+        }
+        int stepsBefore = w.Steps;
+
+        var again = w.StartRoutine(w.CountFrames(), old);
+
+        Assert.Equal(reused, ReferenceEquals(again, old));
+        Assert.True(again.IsRunning);
+        Assert.Equal(stepsBefore + 1, w.Steps);
+        _host.Tick(3);
+        // The new routine steps once a frame, whatever handle it got; a running old one kept its own steps.
+        Assert.Equal(stepsBefore + 4 + (state == "running" ? 3 : 0), w.Steps);
+        w.StopRoutine(again);
+        Assert.False(again.IsRunning);
+    }
+
+    // One wait object yielded by several routines: each waits its own length, read when it yielded.
+    [Fact]
+    public void ASharedWaitGivesEachRoutineTheLengthItHadWhenYielded()
+    {
+        var w = NewWorker();
+        var shared = new WaitSeconds(0f);
+        bool shortDone = false, longDone = false;
+        w.StartRoutine(w.WaitShared(shared, 0.5f, () => shortDone = true));
+        w.StartRoutine(w.WaitShared(shared, 1.0f, () => longDone = true));
+
+        _host.RunFor(0.6);
+        Assert.True(shortDone);
+        Assert.False(longDone);
+        _host.RunFor(0.5);
+        Assert.True(longDone);
+    }
+
     private sealed class Worker : Component
     {
         public int Steps;
@@ -165,6 +219,13 @@ public sealed class TimedWorkTests : IDisposable
         {
             yield return realTime ? new WaitRealSeconds(seconds) : new WaitSeconds(seconds);
             Finished = true;
+        }
+
+        public IEnumerator WaitShared(WaitSeconds wait, float seconds, Action done)
+        {
+            wait.Seconds = seconds;
+            yield return wait;
+            done();
         }
 
         public void Ring() => Rings++;

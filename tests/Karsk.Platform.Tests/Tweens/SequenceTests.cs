@@ -10,6 +10,46 @@ public sealed class SequenceTests : IDisposable
 
     private TweenRunner Tweens => _host.App.Tweens;
 
+    // A kept sequence played again: from where its target is then, with its delay and end actions again, also when
+    // killed and restarted in one frame (the runner's end-of-update sweep must not drop it); refused while playing.
+    [Theory]
+    [InlineData("finished, restarted a frame later")]
+    [InlineData("killed and restarted in the same frame")]
+    public void ARestartedSequencePlaysAgainFromWhereItsTargetIs(string how)
+    {
+        var t = new SceneObject("t").Transform;
+        int ends = 0;
+        var s = Tweens.Play(Tween.MoveX(t, 10f, 1f)).SetDelay(0.5f).OnComplete(() => ends++);
+        Assert.Throws<InvalidOperationException>(() => s.Restart());
+
+        if (how.StartsWith("finished", StringComparison.Ordinal))
+        {
+            _host.RunFor(2);
+            Assert.Equal(1, ends);
+            t.Position = new Vector3(4f, 0, 0);
+            _host.Tick();
+        }
+        else
+        {
+            _host.RunFor(1);
+            s.Kill();
+            t.Position = new Vector3(4f, 0, 0);
+        }
+        s.Restart();
+
+        Assert.True(s.IsPlaying);
+        Assert.False(s.IsComplete);
+        _host.RunFor(0.4);
+        // Still in its delay: the target has not moved.
+        Assert.Equal(4f, t.Position.X);
+        _host.RunFor(0.7);
+        Assert.InRange(t.Position.X, 4.01f, 9.99f);
+        _host.RunFor(1);
+        Assert.Equal(10f, t.Position.X, 4);
+        Assert.Equal(how.StartsWith("finished", StringComparison.Ordinal) ? 2 : 1, ends);
+        Assert.False(s.IsPlaying);
+    }
+
     [Fact]
     public void KilledSequenceStopsWhereItIsAndRunsNoEndAction()
     {

@@ -41,6 +41,9 @@ public sealed class WidgetTests : IDisposable
         { "over it while it is not interactable", false },
         { "over it while it is hidden", false },
         { "over it while its group takes no presses", false },
+        { "down while its picture still fades in, up once it is shown", false },
+        { "down over it, made unusable and usable again, up over it", false },
+        { "down over it, hidden and shown again, up over it", false },
     };
 
     [Theory]
@@ -50,7 +53,7 @@ public sealed class WidgetTests : IDisposable
         using App app = Start(540, 960);
         var root = WidgetFactory.Canvas("UI", 0);
         var group = WidgetFactory.Group(root, "Group");
-        var button = WidgetFactory.Button(group.SceneObject, "B", WidgetFactory.Centre, Vector2.Zero, new Vector2(300, 300), Color4.White, "", 0);
+        var button = WidgetFactory.Button(group.SceneObject, "B", WidgetFactory.Centre, Vector2.Zero, new Vector2(300, 300), Color4.White, "Play", 0);
         int presses = 0;
         button.AddListener(() => presses++);
         Vector2 over = app.Widgets.CanvasToPixels(app.Widgets.RectOf(button).Center);
@@ -58,10 +61,19 @@ public sealed class WidgetTests : IDisposable
         if (tap.Contains("not interactable")) button.Interactable = false;
         if (tap.Contains("hidden")) button.SceneObject.SetActive(false);
         if (tap.Contains("group")) group.Interactable = false;
+        if (tap.Contains("fades in")) button.Image!.Alpha = 0.4f;
 
         app.Input.ReportPointer(3, tap.StartsWith("down beside", StringComparison.Ordinal) ? beside : over, true);
         app.Tick(TestHost.Frame);
         Assert.Equal(0, presses);
+        // While the finger is held, the button changes under it.
+        if (tap.Contains("fades in")) button.Image!.Alpha = 1f;
+        if (tap.Contains("made unusable")) button.Interactable = false;
+        if (tap.Contains("hidden and shown")) button.SceneObject.SetActive(false);
+        app.Tick(TestHost.Frame);
+        button.Interactable = !tap.Contains("not interactable");
+        if (tap.Contains("hidden and shown")) button.SceneObject.SetActive(true);
+        app.Tick(TestHost.Frame);
         app.Input.ReportPointer(3, tap.Contains("up beside") ? beside : over, false);
         app.Tick(TestHost.Frame);
 

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Karsk.Bench;
+
+/// <summary>
+/// A generated X click (XTest) to the first shown frame that shows its effect, read back from the window's pixels:
+/// the program sits in its menu (nothing there moves), the settings button is clicked, and the window is read
+/// until the pixels around the button change. At the window's own frame cap (60 Hz under Xvfb).
+/// </summary>
+internal static partial class InputLatency
+{
+    private const string X11 = "libX11.so.6";
+    private const string Xtst = "libXtst.so.6";
+    private const int ZPixmap = 2;
+
+    public static int Run(string game, int runs)
+    {
+        var display = XOpenDisplay(null);
+        if (display == 0)
+        {
+            Console.Error.WriteLine("input: no X display (run under xvfb-run)");
+            return 2;
+        }
+        var latencies = new List<double>();
+        for (int run = 0; run < runs; run++)
+        {
+            string data = Path.Combine(Path.GetTempPath(), "karsk-input-bench-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(data);
+            var info = new ProcessStartInfo(game) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "--size", "540x960", "--data-dir", data, "--quit-after", "8" }) info.ArgumentList.Add(a);
+            using var process = Process.Start(info)!;
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            // The menu's start button is usable after about 1.5 s; after 3 s nothing on the menu moves.
+            Thread.Sleep(3500);
+            long window = FindWindow();
+            if (window == 0)
+            {
+                Console.WriteLine($"run {run + 1}: no window found");
+                process.Kill();
+                continue;
+            }
+            var (wx, wy) = WindowOrigin(window);
+            const int rx = 300, ry = 0, rw = 240, rh = 480;
+            ulong before = Checksum(display, window, rx, ry, rw, rh);
+            XTestFakeMotionEvent(display, -1, wx + 470, wy + 80, 0);
+            XTestFakeButtonEvent(display, 1, 1, 0);
+            XFlush(display);
+            Thread.Sleep(150);
+            // The press is taken when the finger lifts over the button: the release is the input.
+            ulong held = Checksum(display, window, rx, ry, rw, rh);
+            long t0 = Stopwatch.GetTimestamp();
+            XTestFakeButtonEvent(display, 1, 0, 0);
+            XFlush(display);
+            double latency = double.NaN;
+            while (Stopwatch.GetElapsedTime(t0).TotalMilliseconds < 1000)
+            {
+                if (Checksum(display, window, rx, ry, rw, rh) != held)
+                {
+                    latency = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    break;
+                }
+                Thread.Sleep(0);
+            }
+            string note = before != held ? " (the picture changed while the button was held)" : "";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {run + 1}: release to the first changed frame {latency:0.0} ms = {latency / (1000.0 / 60.0):0.00} frames of 60 Hz{note}"));
+            if (!double.IsNaN(latency)) latencies.Add(latency);
+            process.WaitForExit(10_000);
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+        XCloseDisplay(display);
+        if (latencies.Count > 0)
+        {
+            latencies.Sort();
+            double median = latencies[latencies.Count / 2];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"click to screen: median {median:0.0} ms ({median / (1000.0 / 60.0):0.00} frames), max {latencies[^1]:0.0} ms ({latencies[^1] / (1000.0 / 60.0):0.00} frames) over {latencies.Count} runs"));
+        }
+        return 0;
+    }
+
+    private static long FindWindow()
+    {
+        string output = RunTool("xdotool", "search", "--name", "^Karsk$");
+        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (long.TryParse(line.Trim(), out long id)) return id;
+        }
+        return 0;
+    }
+
+    private static (int X, int Y) WindowOrigin(long window)
+    {
+        string output = RunTool("xdotool", "getwindowgeometry", window.ToString(CultureInfo.InvariantCulture));
+        // "  Position: X,Y (screen: 0)"
+        foreach (var line in output.Split('\n'))
+        {
+            string t = line.Trim();
+            if (!t.StartsWith("Position:", StringComparison.Ordinal)) continue;
+            var xy = t["Position:".Length..].Trim().Split(' ')[0].Split(',');
+            return (int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture));
+        }
+        return (0, 0);
+    }
+
+    private static string RunTool(string tool, params string[] args)
+    {
+        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text;
+    }
+
+    private static unsafe ulong Checksum(nint display, long window, int x, int y, int w, int h)
+    {
+        nint image = XGetImage(display, window, x, y, (uint)w, (uint)h, ulong.MaxValue, ZPixmap);
+        if (image == 0) return 0;
+        byte* data = *(byte**)(image + 16);
+        int bytesPerLine = *(int*)(image + 44);
+        ulong hash = 14695981039346656037UL;
+        for (int row = 0; row < h; row++)
+        {
+            var line = new ReadOnlySpan<byte>(data + row * bytesPerLine, w * 4);
+            for (int i = 0; i < line.Length; i++) hash = (hash ^ line[i]) * 1099511628211UL;
+        }
+        XFree((nint)data);
+        XFree(image);
+        return hash;
+    }
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string? name);
+
+    [LibraryImport(X11)]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XFlush(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XFree(nint data);
+
+    [LibraryImport(X11)]
+    private static partial nint XGetImage(nint display, long drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, ulong delay);
+
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
+}
