@@ -18,6 +18,8 @@ public static class Program
                 return 0;
             case "autoplay":
                 return AutoplayBench.Run(rest);
+            case "firstgame":
+                return FirstGameBench.Run(rest);
             case "sim":
                 return SimBench.Run(rest);
             case "window":
@@ -39,6 +41,7 @@ public static class Program
                 Console.Error.WriteLine("  physics             fixed-step cost and allocation of a road-sized scene");
                 Console.Error.WriteLine("  particles           particle simulation cost and allocation per frame");
                 Console.Error.WriteLine("  autoplay [--minutes N] [--seed N] [--trace] [--data-dir DIR] [--game-overs]  the real game played headless by the autopilot (10 min); prints counts (with --trace, the exact state once a simulated second; with --game-overs, a line per game over; --data-dir keeps the saves there)");
+                Console.Error.WriteLine("  firstgame [--seeds N] [--data DIR]  a new player's first game over N seeds (20), by the autopilot and a slow beginner: length and score");
                 Console.Error.WriteLine("  sim [--frames N] [--warmup N] [--seed N] [--phases] [--cold] [--jit-log] [--hooks-at FRAME]  the game under the autopilot: frame cost, allocation, GC, event spikes, headless speed");
                 Console.Error.WriteLine("  window startup --game PATH --bare PATH [--runs N] [--session S] | window render --game PATH [--frames N] [--runs N] | window input --game PATH [--runs N]  (under xvfb-run) start-up and memory beside a bare window; frame rates uncapped");
                 Console.Error.WriteLine("  movement [--seconds N] [--fps 30,60,144] [--seeds 1,4,5]  the autopilot's longest line change, jump and order wait after a landing, per frame rate and seed");

@@ -54,6 +54,7 @@ internal sealed class GameWindow : IDisposable
     private bool _placed;
     private bool _vsync;
     private readonly FrameReport _frameReport = new();
+    private readonly ScreenShake _shake = new();
     private bool _windowOpen;
     private bool _disposed;
 
@@ -133,6 +134,12 @@ internal sealed class GameWindow : IDisposable
             _log.Write(connected ? $"input: gamepad \"{name}\" plugged in" : $"input: gamepad \"{name}\" unplugged");
         _keeper = start.Install(app, _settings);
         _audio = AudioOutput.Open(app.Mixer, _log);
+        // The phone's vibration at the tank's destruction becomes a short shake of the picture, unless the player
+        // asked for less motion.
+        app.Device.Vibrated += () =>
+        {
+            if (!ReduceMotion.IsOn(app)) _shake.Start();
+        };
     }
 
     private void OpenWindow()
@@ -268,8 +275,9 @@ internal sealed class GameWindow : IDisposable
             _audio!.Pump();
             long simulated = Stopwatch.GetTimestamp();
 
+            _shake.Advance(Raylib.GetFrameTime());
             Raylib.BeginDrawing();
-            scene.Draw(app);
+            scene.Draw(app, _shake.Offset());
             widgets.Draw(app);
             _keys!.Draw(app, _stats, frameSeconds);
             if (frames == 0) StartupReport.Mark("first frame drawn");
@@ -296,6 +304,7 @@ internal sealed class GameWindow : IDisposable
             {
                 _log.Warning($"the run was stopped by the wall clock after {wallCap:0} s, before its {runSeconds:0.#} s of play");
             }
+            if (end != RunEnding.None) widgets.WriteBoxes();
             Raylib.EndDrawing();
             long drawn = Stopwatch.GetTimestamp();
             // Compiled in the background once the first screen has settled, so the first shot, duel or game over

@@ -26,6 +26,8 @@ internal sealed class ParticleRenderer : IDisposable
         if (effect.ParticleCount > 0) _effects.Add((effect, correction));
     }
 
+    public void Clear() => _effects.Clear();
+
     /// <summary>Inside the 3D block; <paramref name="right"/> and <paramref name="up"/> are the camera's, in game space.</summary>
     public void Draw(LitShader shader, Mesh cube, Vector3 right, Vector3 up)
     {

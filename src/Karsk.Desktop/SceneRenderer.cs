@@ -33,7 +33,21 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Mesh _cylinder = Raylib.GenMeshCylinder(0.5f, 1, 16);
     private readonly Mesh _sphere = Raylib.GenMeshSphere(0.5f, 12, 16);
     private readonly List<(MeshRenderer Renderer, Matrix4x4 Correction)> _translucent = new();
+    private readonly List<(Mesh Mesh, Matrix4x4 Model)> _opaque = new();
     private readonly ParticleRenderer _particles = new();
+    private readonly ShadowRenderer _shadows = new();
+    private readonly DrawSwitches _switches = DrawSwitches.FromEnvironment();
+    private ShadowMapPass? _shadowMap;
+
+    /// <summary>Main-thread time spent drawing the sky, the shadows and the particles, for <see cref="FrameReport"/> (ticks).</summary>
+    public long SkyTicks { get; private set; }
+
+    public long ShadowTicks { get; private set; }
+
+    public long EffectTicks { get; private set; }
+
+    // The player asked for less motion: bursts of light (FlashEffect) are not drawn.
+    private bool _noFlashes;
 
     // Looked up again only when the one in use goes away, not by a walk of every scene each frame.
     private PlatformCamera? _camera;
@@ -42,7 +56,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Mirrors a game-space point or direction into raylib's space (and back: it is its own inverse).</summary>
     public static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
-    public void Draw(App app)
+    public void Draw(App app, Vector2 shake)
     {
         var camera = InUse(app, ref _camera);
         if (camera == null)
@@ -53,9 +67,15 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(camera.ClearColor.ToRaylib());
 
         var eye = camera.Transform;
-        Vector3 position = eye.Position;
-        SetLight(InUse(app, ref _light));
-        _shader.SetView(position, camera.FogColor.ToVector3(), camera.FogStart, camera.FogEnd);
+        // The shake moves only the picture: the camera's object, which the game reads, stays where it is.
+        Vector3 position = eye.Position + ShakeInWorld(shake, eye, camera.FieldOfView);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawSky(camera, eye.Forward);
+        SkyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        var light = InUse(app, ref _light);
+        SetLight(light);
+        var sun = light != null ? light.Transform.Forward : new Vector3(0.3f, -1f, 0.5f);
+        _shader.SetView(position, camera.FogColor.ToVector3(), _switches.Fog ? camera.FogStart : 0f, _switches.Fog ? camera.FogEnd : 0f);
 
         var view = new Camera3D(Mirror(position), Mirror(position + eye.Forward), Mirror(eye.Up), camera.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
@@ -64,13 +84,74 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         float alpha = app.PhysicsInterpolation;
+        _noFlashes = ReduceMotion.IsOn(app);
         DrawTrees(app.Scenes.Active, alpha);
         DrawTrees(app.Scenes.Persistent, alpha);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_switches.Shadows) _shadows.Draw(Vector3.Normalize(sun));
+        else _shadows.Clear();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        ShadowTicks += t2 - t1;
         DrawTranslucent();
-        _particles.Draw(_shader, _box, eye.Right, eye.Up);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_switches.Effects) _particles.Draw(_shader, _box, eye.Right, eye.Up);
+        else _particles.Clear();
+        EffectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
+        if (_switches.ShadowMapDepthPass) DepthPassForMeasurement(eye.Position, sun);
+        _opaque.Clear();
+    }
+
+    /// <summary>
+    /// The sky behind everything: from the horizon colour (which the fog also fades into) at the horizon up to the
+    /// colour overhead, by the height of each row of the screen above the horizon.
+    /// </summary>
+    private static void DrawSky(PlatformCamera camera, Vector3 forward)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (height <= 0) return;
+        float halfFov = camera.FieldOfView * 0.5f * MathF.PI / 180f;
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        // Height above the horizon of the top and of the middle of the screen, and where the horizon falls.
+        float tanHalf = MathF.Tan(halfFov);
+        float horizonRow = height * 0.5f * (1f + MathF.Tan(pitch) / tanHalf);
+        if (horizonRow <= 0f) return;
+        int row = (int)MathF.Ceiling(MathF.Min(horizonRow, height));
+        // A row's height above the horizon: the pitch plus the angle of the row from the middle of the screen.
+        float Elevation(float r) => pitch + MathF.Atan((1f - 2f * r / height) * tanHalf);
+        Raylib.DrawRectangleGradientV(0, 0, width, row, SkyAt(camera, Elevation(0)).ToRaylib(), SkyAt(camera, Elevation(row)).ToRaylib());
+    }
+
+    /// <summary>The sky's colour at an elevation (radians above the horizon): full overhead colour from 50°.</summary>
+    private static Color4 SkyAt(PlatformCamera camera, float elevation)
+    {
+        float t = Math.Clamp(elevation / (50f * MathF.PI / 180f), 0f, 1f);
+        return Color4.Lerp(camera.ClearColor, camera.SkyTopColor, MathF.Sqrt(t));
+    }
+
+    /// <summary>The shake's picture offset turned into a move of the eye across the view.</summary>
+    private static Vector3 ShakeInWorld(Vector2 shake, Karsk.Platform.Transform eye, float fieldOfView)
+    {
+        if (shake == Vector2.Zero) return Vector3.Zero;
+        int height = Math.Max(1, Raylib.GetScreenHeight());
+        // World units per pixel a few units in front of the camera, where the tank is.
+        float perPixel = 2f * 5f * MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f) / height;
+        float toWindow = height / 1920f;
+        return (eye.Right * shake.X + eye.Up * shake.Y) * (perPixel * toWindow);
+    }
+
+    /// <summary>
+    /// Only to measure what a shadow map would cost here: the depth pass of one, every solid mesh drawn again from
+    /// the sun into a 1024² depth target (the lookup in the lit shader would come on top).
+    /// </summary>
+    private void DepthPassForMeasurement(Vector3 focus, Vector3 sun)
+    {
+        _shadowMap ??= new ShadowMapPass(1024);
+        _shadowMap.Begin(focus, Vector3.Normalize(sun));
+        for (int i = 0; i < _opaque.Count; i++) _shader.Draw(_opaque[i].Mesh, _opaque[i].Model, Color.White);
+        _shadowMap.End();
     }
 
     private static T? InUse<T>(App app, ref T? cached) where T : Component
@@ -105,6 +186,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!node.ActiveInHierarchy) return;
         for (int i = 0; i < node.ComponentCount; i++)
         {
+            if (_noFlashes && node.GetComponentAt(i) is FlashEffect) return;
             if (node.GetComponentAt(i) is PhysicsBody { IsActive: true, Motion: BodyMotion.Dynamic } body)
             {
                 correction = BetweenSteps(body, alpha) * correction;
@@ -115,6 +197,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var component = node.GetComponentAt(i);
             if (component is ParticleEffect { IsActive: true } effect) _particles.Add(effect, correction);
+            if (component is ShadowCaster { IsActive: true } caster) _shadows.Add(caster, correction);
             if (component is not MeshRenderer renderer || !renderer.IsActive || !renderer.Visible) continue;
             if (renderer.Color.A <= 0f) continue;
             if (renderer.Color.A < 1f) _translucent.Add((renderer, correction));
@@ -159,7 +242,9 @@ internal sealed class SceneRenderer : IDisposable
                 mesh = _box;
                 break;
         }
-        _shader.Draw(mesh, shape * renderer.Transform.LocalToWorld * correction, renderer.Color.ToRaylib());
+        var model = shape * renderer.Transform.LocalToWorld * correction;
+        _shader.Draw(mesh, model, renderer.Color.ToRaylib());
+        if (_switches.ShadowMapDepthPass && renderer.Color.A >= 1f) _opaque.Add((mesh, model));
     }
 
     public void Dispose()
@@ -168,6 +253,8 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_cylinder);
         Raylib.UnloadMesh(_sphere);
         _particles.Dispose();
+        _shadows.Dispose();
+        _shadowMap?.Dispose();
         _shader.Dispose();
     }
 }

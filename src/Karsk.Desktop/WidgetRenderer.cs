@@ -34,12 +34,39 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         _icons = new IconPainter(font);
     }
 
+    /// <summary>
+    /// With KARSK_WIDGET_BOXES naming a file, the boxes of the widgets drawn in the last frame (images by their
+    /// rectangle, texts by their ink), for a test that looks for widgets drawn over one another.
+    /// </summary>
+    private readonly string? _boxesPath = Environment.GetEnvironmentVariable("KARSK_WIDGET_BOXES");
+    private readonly List<string> _boxes = new();
+    private float _windowWidth;
+    private float _windowHeight;
+
+    /// <summary>Writes the last frame's widget boxes, when they are asked for: one line each, path, x, y, width, height in window pixels.</summary>
+    public void WriteBoxes()
+    {
+        if (string.IsNullOrEmpty(_boxesPath)) return;
+        File.WriteAllLines(_boxesPath, _boxes);
+    }
+
+    private void Box(ScreenElement element, float alpha, Rectangle box)
+    {
+        if (_boxesPath == null || alpha < 0.05f || box.Width <= 0f || box.Height <= 0f) return;
+        var path = new StringBuilder(element.SceneObject.Name);
+        for (var t = element.Transform.Parent; t != null; t = t.Parent) path.Insert(0, t.SceneObject.Name + "/");
+        _boxes.Add(FormattableString.Invariant($"{path}\t{box.X:0.#}\t{box.Y:0.#}\t{box.Width:0.#}\t{box.Height:0.#}"));
+    }
+
     public void Draw(App app)
     {
+        _boxes.Clear();
         var widgets = app.Widgets;
         float scale = widgets.Scale;
         if (scale <= 0f) return;
         float windowHeight = app.ScreenSize.Y;
+        _windowWidth = app.ScreenSize.X;
+        _windowHeight = windowHeight;
         var offset = widgets.Offset;
         var elements = widgets.ElementsInDrawOrder();
         for (int i = 0; i < elements.Count; i++)
@@ -62,6 +89,9 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         float alpha = WidgetSystem.EffectiveAlpha(image);
         if (alpha <= 0f || rect.Width <= 0f || rect.Height <= 0f) return;
         Color color = image.Color.ToRaylib(alpha);
+        // A layer over the whole window (a veil, a page) is a backdrop, not a widget that could cover another.
+        bool layer = rect.Width >= _windowWidth * 0.95f && rect.Height >= _windowHeight * 0.95f;
+        if (!layer && image.Color.A > 0.05f) Box(image, alpha, rect);
         string picture = image.Picture;
         bool icon = picture.Length > 0 && IconPainter.IsKnown(picture);
         if (icon && IconPainter.IsGlyphOnly(picture))
@@ -111,6 +141,7 @@ internal sealed unsafe class WidgetRenderer : IDisposable
                 _ => rect.X + (rect.Width - extent.X) / 2f,
             };
             var position = new Vector2(MathF.Round(x), MathF.Round(rect.Y + (rect.Height - extent.Y) / 2f));
+            Box(widget, alpha, new Rectangle(position.X, position.Y, extent.X, extent.Y));
             float spacing = _font.Spacing(size);
 
             // The outline shares the group's fading but keeps its own alpha.

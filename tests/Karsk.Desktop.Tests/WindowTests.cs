@@ -43,10 +43,11 @@ public sealed class WindowTests : IDisposable
     {
         var shot = Screenshot(width, height);
 
-        // Sky above the horizon: the camera's clear colour, which the fog also fades into.
-        var sky = MenuBackdrop.SkyColor;
-        AssertColor(sky, shot[4, 4], "top-left sky");
-        AssertColor(sky, shot[width / 2, 4], "top-middle sky");
+        // Sky above the horizon: from the colour the fog fades into, at the horizon, to the deeper blue overhead.
+        AssertSky(shot[4, 4], "top-left sky");
+        AssertSky(shot[width / 2, 4], "top-middle sky");
+        Assert.True(shot[4, 4].G < shot[4, height / 5].G && shot[4, 4].R < shot[4, height / 5].R,
+            $"The sky is not deeper overhead: {shot[4, 4]} at the top, {shot[4, height / 5]} lower down.");
 
         // The road: most of a band low on the left, beside the tank and the start button, is lit grey asphalt.
         int grey = 0, total = 0;
@@ -139,7 +140,8 @@ public sealed class WindowTests : IDisposable
 
         // The word PAUSED in the middle of the veil (light ink at the veil's half alpha over the darkened road), and
         // no title of the menu above it.
-        Assert.True(CountWhite(shot, (int)(100 * scale), (int)((960 - 160 - 90) * scale), (int)(980 * scale), (int)((960 - 160 + 90) * scale), 130) > 500,
+        float paused = 960 - ScreenLayout.PausedY;
+        Assert.True(CountWhite(shot, (int)(100 * scale), (int)((paused - 90) * scale), (int)(980 * scale), (int)((paused + 90) * scale), 130) > 500,
             "The pause veil's PAUSED is missing.");
         Assert.True(CountWhite(shot, (int)(40 * scale), (int)(280 * scale), (int)(1040 * scale), (int)(560 * scale)) < 50, "The menu's title is up.");
         // The pause button shows the resume picture: a white triangle, not two bars.
@@ -179,6 +181,15 @@ public sealed class WindowTests : IDisposable
             }
         }
         return (count, darkest, brightest);
+    }
+
+    /// <summary>A colour on the way from the horizon's sky to the sky overhead.</summary>
+    private static void AssertSky(Color actual, string where)
+    {
+        Color4 low = MenuBackdrop.SkyColor, high = MenuBackdrop.SkyTopColor;
+        bool Between(float a, float b, byte v) => v >= MathF.Min(a, b) * 255 - 3 && v <= MathF.Max(a, b) * 255 + 3;
+        Assert.True(Between(low.R, high.R, actual.R) && Between(low.G, high.G, actual.G) && Between(low.B, high.B, actual.B),
+            $"{where}: ({actual.R}, {actual.G}, {actual.B}) is not sky.");
     }
 
     private static bool IsRoadGrey(Color c) =>

@@ -35,6 +35,7 @@ public static class PickUpTemplates
         TriggerSphere(root, new Vector3(0, 0.4f, 0), 0.45f);
         Cylinder(root, "Disc", new Vector3(0, 0.03f, 0), new Vector3(0.8f, 0.05f, 0.8f), color.WithAlpha(0.75f));
         var model = Part(root, "Model", new Vector3(0, 0.45f, 0));
+        Shadow(model, Vector3.Zero, new Vector2(0.6f, 0.6f), height: 0.3f, darkness: 0.5f);
         var pickUp = root.AddComponent<PickUp>();
         pickUp.m_Type = type;
         pickUp.m_Score = score;

@@ -33,6 +33,17 @@ internal static class PropShapes
     public static MeshRenderer Sphere(SceneObject parent, string name, Vector3 position, Vector3 size, Color4 color, Vector3? euler = null) =>
         Shape(parent, name, MeshShape.Sphere, position, size, color, euler);
 
+    /// <summary>A soft shadow on the road under a shape standing at <paramref name="offset"/> on <paramref name="obj"/>.</summary>
+    public static ShadowCaster Shadow(SceneObject obj, Vector3 offset, Vector2 size, float height, float darkness = 0.5f)
+    {
+        var shadow = obj.AddComponent<ShadowCaster>();
+        shadow.Offset = offset with { Y = 0f };
+        shadow.Size = size;
+        shadow.Height = height;
+        shadow.Darkness = darkness;
+        return shadow;
+    }
+
     public static BoxCollider TriggerBox(SceneObject obj, Vector3 center, Vector3 size)
     {
         var collider = obj.AddComponent<BoxCollider>();

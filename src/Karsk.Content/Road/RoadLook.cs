@@ -16,7 +16,7 @@ public sealed record RoadLook(
 {
     public static readonly RoadLook Farm = new(
         Location.Farm,
-        Road: Color4.FromBytes(150, 118, 84),
+        Road: Color4.FromBytes(118, 92, 64),
         Marking: Color4.FromBytes(196, 170, 128),
         Verge: Color4.FromBytes(104, 168, 72),
         Land: Color4.FromBytes(92, 150, 64),

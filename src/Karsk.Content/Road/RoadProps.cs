@@ -39,6 +39,7 @@ public static class RoadProps
     /// <summary>The location's small roadside prop: a hay bale, a dry bush with a pale rock, or a boulder.</summary>
     public static void Prop(SceneObject obj, Vector3 at, Location location, int variant)
     {
+        Props.PropShapes.Shadow(obj, at, new Vector2(0.9f, 0.9f), height: 0.5f, darkness: 0.45f);
         switch (location)
         {
             case Location.Desert:
@@ -61,6 +62,7 @@ public static class RoadProps
     /// <summary>A solid obstacle filling one lane cell: a stone wall piece, a sandstone block, or a boulder.</summary>
     public static void Solid(SceneObject obj, Vector3 at, RoadLook look, int variant)
     {
+        Props.PropShapes.Shadow(obj, at, new Vector2(1.05f, 1.05f), height: 0.9f, darkness: 0.55f);
         switch (look.Location)
         {
             case Location.Desert:
@@ -83,6 +85,7 @@ public static class RoadProps
     public static void Tree(SceneObject obj, Vector3 at, int variant)
     {
         float h = 0.7f + (variant % 3) * 0.2f;
+        Props.PropShapes.Shadow(obj, at, new Vector2(1.3f, 1.3f), height: h + 0.8f, darkness: 0.45f);
         Mesh(obj, MeshShape.Cylinder, at + new Vector3(0, h / 2, 0), new Vector3(0.22f, h, 0.22f), Bark);
         float crown = 1.0f + (variant % 2) * 0.3f;
         Mesh(obj, MeshShape.Sphere, at + new Vector3(0, h + crown * 0.4f, 0), new Vector3(crown), variant % 2 == 0 ? Leaves : LeavesLight);
@@ -91,6 +94,7 @@ public static class RoadProps
     public static void Cactus(SceneObject obj, Vector3 at, int variant)
     {
         float h = 1.2f + (variant % 3) * 0.3f;
+        Props.PropShapes.Shadow(obj, at, new Vector2(0.7f, 0.7f), height: h, darkness: 0.45f);
         Mesh(obj, MeshShape.Cylinder, at + new Vector3(0, h / 2, 0), new Vector3(0.3f, h, 0.3f), CactusGreen);
         Mesh(obj, MeshShape.Cylinder, at + new Vector3(-0.25f, h * 0.55f, 0), new Vector3(0.18f, 0.5f, 0.18f), CactusGreen);
         Mesh(obj, MeshShape.Box, at + new Vector3(-0.16f, h * 0.4f, 0), new Vector3(0.2f, 0.12f, 0.14f), CactusGreen);
@@ -104,6 +108,7 @@ public static class RoadProps
     public static void RockSpire(SceneObject obj, Vector3 at, int variant)
     {
         float h = 1.4f + (variant % 3) * 0.5f;
+        Props.PropShapes.Shadow(obj, at, new Vector2(1.1f, 1.1f), height: h, darkness: 0.5f);
         Mesh(obj, MeshShape.Cylinder, at + new Vector3(0, h / 2, 0), new Vector3(0.7f, h, 0.7f), Spire);
         Mesh(obj, MeshShape.Cylinder, at + new Vector3(0, h + 0.12f, 0), new Vector3(0.95f, 0.25f, 0.9f), SpireTop);
     }

@@ -14,8 +14,8 @@ public static class GameScene
 {
     public static readonly string Name = Karsk.Scenes.Game.ToString();
 
-    /// <summary>The sky behind the road; the far end of the road fades into it.</summary>
-    public static readonly Color4 SkyColor = Color4.FromBytes(168, 206, 236);
+    /// <summary>The sky at the horizon of the first location; the far end of the road fades into it.</summary>
+    public static readonly Color4 SkyColor = SkyLook.Farm.Horizon;
 
     /// <summary>Registers the scene; with <paramref name="autoplay"/> the autopilot plays every game in it.</summary>
     public static void Register(SceneLoader loader, bool autoplay = false) => loader.Register(Name, scene => Build(scene, autoplay));
@@ -27,8 +27,9 @@ public static class GameScene
         var game = AddControllers();
         AddGround(game);
         AddHud();
-        AddCamera(game.m_PlayerController!);
-        AddLight();
+        var camera = AddCamera(game.m_PlayerController!);
+        var sun = AddLight();
+        AddSky(game, camera, sun);
         if (autoplay) AddAutopilot();
     }
 
@@ -78,10 +79,10 @@ public static class GameScene
     public static readonly Vector3 CameraOffset = new(0f, 4.2f, -3.6f);
 
     /// <summary>Looking down the road past the tank, so a portrait window shows the road well ahead.</summary>
-    public const float CameraPitch = 32f;
+    public const float CameraPitch = 27f;
 
     // Behind and above the tank, looking down the road; the far end melts into the sky.
-    private static void AddCamera(PlayerController player)
+    private static Camera AddCamera(PlayerController player)
     {
         var obj = new SceneObject("Camera");
         obj.Transform.LocalPosition = player.Transform.Position + CameraOffset;
@@ -91,20 +92,19 @@ public static class GameScene
         camera.FieldOfView = 60f;
         camera.Near = 0.3f;
         camera.Far = 200f;
-        camera.ClearColor = SkyColor;
-        camera.FogColor = SkyColor;
-        camera.FogStart = 26f;
-        camera.FogEnd = 56f;
+        return camera;
     }
 
-    private static void AddLight()
+    // Its direction, colour and strength are the location's (SkyLook), set by the sky below.
+    private static DirectionalLight AddLight() => new SceneObject("Sun").AddComponent<DirectionalLight>();
+
+    // Each location its own time of day: the sky, fog and sun follow the location being played.
+    private static void AddSky(GameController game, Camera camera, DirectionalLight sun)
     {
-        var obj = new SceneObject("Sun");
-        // High, from behind the camera's right shoulder: tops brightest, faces turned left only in the ambient light.
-        obj.Transform.LocalEulerAngles = new Vector3(53f, -42f, 0f);
-        var light = obj.AddComponent<DirectionalLight>();
-        light.Color = Color4.FromBytes(255, 246, 228);
-        light.Intensity = 0.75f;
-        light.Ambient = new Color4(0.4f, 0.4f, 0.46f);
+        SkyLook.Farm.ApplyTo(camera, sun);
+        var sky = new SceneObject("Sky").AddComponent<LocationSky>();
+        sky.m_Game = game;
+        sky.m_Camera = camera;
+        sky.m_Sun = sun;
     }
 }

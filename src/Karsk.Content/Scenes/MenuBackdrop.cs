@@ -1,5 +1,6 @@
 using System.Numerics;
 using Karsk.Content.Props;
+using Karsk.Content.Tanks;
 using Karsk.Platform;
 
 namespace Karsk.Content.Scenes;
@@ -12,7 +13,10 @@ public static class MenuBackdrop
 {
     public const float LaneSpacing = 1f;
 
+    /// <summary>The sky at the horizon (the fog fades into it) and overhead.</summary>
     public static readonly Color4 SkyColor = Color4.FromBytes(150, 196, 235);
+
+    public static readonly Color4 SkyTopColor = Color4.FromBytes(70, 130, 214);
     public static readonly Color4 RoadColor = Color4.FromBytes(120, 122, 128);
     public static readonly Color4 GrassColor = Color4.FromBytes(98, 150, 80);
     public static readonly Color4 MarkingColor = Color4.FromBytes(235, 235, 225);
@@ -38,6 +42,7 @@ public static class MenuBackdrop
         camera.Near = 0.3f;
         camera.Far = 200;
         camera.ClearColor = SkyColor;
+        camera.SkyTopColor = SkyTopColor;
         camera.FogColor = SkyColor;
         camera.FogStart = 20;
         camera.FogEnd = 90;
@@ -63,28 +68,44 @@ public static class MenuBackdrop
         var kerb = Color4.FromBytes(200, 200, 196);
         Box(road, "KerbLeft", new Vector3(-width / 2 - 0.1f, -0.05f, start + length / 2), new Vector3(0.2f, 0.25f, length), kerb);
         Box(road, "KerbRight", new Vector3(width / 2 + 0.1f, -0.05f, start + length / 2), new Vector3(0.2f, 0.25f, length), kerb);
+        // The lane marks and fence posts stream past, so the tank is seen driving; the rest is the same all along.
+        var marks = new SceneObject("Marks", road);
+        Drive(marks, start, length);
         for (int line = 0; line < 4; line++)
         {
             float x = (line - 1.5f) * LaneSpacing;
             for (float z = start + 2; z < start + length; z += 4)
             {
-                Box(road, "Marking", new Vector3(x, 0.005f, z), new Vector3(0.07f, 0.01f, 1.6f), MarkingColor);
+                Box(marks, "Marking", new Vector3(x, 0.005f, z), new Vector3(0.07f, 0.01f, 1.6f), MarkingColor);
             }
         }
         // Fences along both sides.
         var wood = Color4.FromBytes(150, 110, 70);
-        for (float z = start; z < start + length; z += 3)
+        for (float z = start; z < start + length; z += 4)
         {
-            Box(road, "PostLeft", new Vector3(-width / 2 - 0.8f, 0.35f, z), new Vector3(0.12f, 0.7f, 0.12f), wood);
-            Box(road, "PostRight", new Vector3(width / 2 + 0.8f, 0.35f, z), new Vector3(0.12f, 0.7f, 0.12f), wood);
+            Box(marks, "PostLeft", new Vector3(-width / 2 - 0.8f, 0.35f, z), new Vector3(0.12f, 0.7f, 0.12f), wood);
+            Box(marks, "PostRight", new Vector3(width / 2 + 0.8f, 0.35f, z), new Vector3(0.12f, 0.7f, 0.12f), wood);
         }
         Box(road, "RailLeft", new Vector3(-width / 2 - 0.8f, 0.55f, start + length / 2), new Vector3(0.06f, 0.1f, length), wood);
         Box(road, "RailRight", new Vector3(width / 2 + 0.8f, 0.55f, start + length / 2), new Vector3(0.06f, 0.1f, length), wood);
     }
 
+    /// <summary>How fast the road streams past the menu's tank, in units a second.</summary>
+    public const float DriveSpeed = 3f;
+
+    private static void Drive(SceneObject obj, float far, float span)
+    {
+        var drive = obj.AddComponent<Conveyor>();
+        drive.Speed = DriveSpeed;
+        drive.Far = far;
+        drive.Span = span;
+    }
+
     private static void AddProps()
     {
         var props = new SceneObject("Props");
+        // Each prop drifts back past the tank into the fog and comes round again from behind the camera.
+        Drive(props, -75f, 100f);
         var crate = Color4.FromBytes(170, 120, 64);
         Box(props, "Crate", new Vector3(-1, 0.35f, -2), new Vector3(0.7f), crate);
         Box(props, "Crate", new Vector3(2, 0.35f, -9), new Vector3(0.7f), crate).Transform.LocalEulerAngles = new Vector3(0, 25, 0);
@@ -95,18 +116,17 @@ public static class MenuBackdrop
             .Transform.LocalEulerAngles = new Vector3(0, 0, 90);
     }
 
+    /// <summary>The game's own first tank (level 0), drawn a size up so it fills the space behind the title.</summary>
+    public const float TankScale = 1.5f;
+
     private static void AddTank(Vector3 position)
     {
         var tank = new SceneObject("Tank");
         tank.Transform.LocalPosition = position;
         tank.Transform.LocalEulerAngles = new Vector3(0, 15, 0);
-        var dark = Color4.FromBytes(45, 48, 44);
-        Box(tank, "Hull", new Vector3(0, 0.4f, 0), new Vector3(0.85f, 0.35f, 1.4f), TankColor);
-        Box(tank, "TrackLeft", new Vector3(-0.5f, 0.22f, 0), new Vector3(0.25f, 0.42f, 1.5f), dark);
-        Box(tank, "TrackRight", new Vector3(0.5f, 0.22f, 0), new Vector3(0.25f, 0.42f, 1.5f), dark);
-        var turret = Box(tank, "Turret", new Vector3(0, 0.72f, -0.05f), new Vector3(0.6f, 0.3f, 0.65f), TankColor);
-        var barrel = Shape(turret, "Barrel", MeshShape.Cylinder, new Vector3(0, 0, 0.65f), new Vector3(0.11f, 0.8f, 0.11f), dark);
-        barrel.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        tank.Transform.LocalScale = new Vector3(TankScale);
+        TankModelBuilder.BuildLook(tank, "Model", PlayerTank.Scout);
+        PropShapes.Shadow(tank, Vector3.Zero, new Vector2(0.95f, 1.3f), height: 0.6f, darkness: 0.6f);
     }
 
     private static SceneObject Box(SceneObject parent, string name, Vector3 position, Vector3 size, Color4 color) =>

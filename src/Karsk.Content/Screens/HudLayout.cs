@@ -15,6 +15,10 @@ public static class HudLayout
 
     public const string NewRecordMessage = "NEW RECORD!";
 
+    public static readonly Vector2 NewRecordPosition = new(0, 260);
+    public static readonly Vector2 NewRecordSize = new(900, 150);
+    public const float NewRecordFontSize = 120;
+
     /// <summary>The record icon's colour while a record is being set.</summary>
     public static readonly Color4 NewRecordColor = Palette.Gold;
 
@@ -23,6 +27,8 @@ public static class HudLayout
     public static HUDController Build()
     {
         var root = WidgetFactory.Canvas(ObjectName, 0);
+        // At the top of the window, however tall, not down where the letterboxed canvas begins.
+        root.GetComponent<Canvas>()!.UseWindowHeight = true;
         var canvas = root.AddComponent<WidgetGroup>();
         canvas.Alpha = 0f;
         var hud = root.AddComponent<HUDController>();
@@ -45,7 +51,9 @@ public static class HudLayout
         hud.m_ScorePopupText = Outlined(Text(root, "ScorePopupText", Centre, new Vector2(0, -150), new Vector2(400, 140), "", 0, Palette.Gold));
         hud.m_ScorePopupText.Alpha = 0f;
 
-        hud.m_NewRecordText = Outlined(Text(root, "NewRecordText", Centre, new Vector2(0, 260), new Vector2(900, 150), NewRecordMessage, 120, Palette.Gold));
+        // The message itself is drawn by the game-over screen, over its dimming layer, at full strength; the HUD's
+        // text carries its timing (the game fades its alpha) and shows no words of its own under the dimming.
+        hud.m_NewRecordText = Outlined(Text(root, "NewRecordText", Centre, NewRecordPosition, NewRecordSize, "", NewRecordFontSize, Palette.Gold));
         return hud;
     }
 

@@ -22,4 +22,7 @@ public static class Palette
     public static readonly Color4 Page = Color4.FromBytes(16, 22, 36);
 
     public static readonly Color4 Card = Color4.FromBytes(34, 50, 80);
+
+    /// <summary>The desktop's keys on the tutorial page, a cool light blue between the ink and the gold.</summary>
+    public static readonly Color4 Keys = Color4.FromBytes(150, 210, 255);
 }

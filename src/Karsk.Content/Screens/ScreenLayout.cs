@@ -29,9 +29,12 @@ public static class ScreenLayout
     public static UIController Build()
     {
         var root = Canvas(ObjectName, SortOrder);
+        // The buttons at the top and bottom keep to the window's edges in a window taller than the canvas.
+        root.GetComponent<Canvas>()!.UseWindowHeight = true;
         var ui = root.AddComponent<UIController>();
 
         ui.m_Overlay = Veil(root, "Overlay", Color4.Black.WithAlpha(0f), blocksPointer: false);
+        BuildGameOver(root, ui.m_Overlay);
         ui.m_TitleGroup = BuildTitle(root);
         ui.m_PauseGroup = BuildPauseVeil(root);
 
@@ -79,11 +82,39 @@ public static class ScreenLayout
         return title;
     }
 
+    /// <summary>Height above the canvas's centre of "PAUSED": above the location banner (which rises to 100), below the title's place.</summary>
+    public const float PausedY = 300;
+
+    public const string GameOverMessage = "GAME OVER";
+
+    /// <summary>Heights above the canvas's centre of the game over's title, score and record lines.</summary>
+    public const float GameOverTitleY = 510, GameOverScoreY = 360, GameOverRecordY = 270;
+
+    // Under the HUD and above the repeat button: what happened, the score and the record, and a new record.
+    private static void BuildGameOver(SceneObject root, ImageWidget overlay)
+    {
+        var group = Group(root, "GameOver", alpha: 0f);
+        var g = group.SceneObject;
+        var panel = g.AddComponent<GameOverPanel>();
+        panel.m_Overlay = overlay;
+        panel.m_Group = group;
+        Text(g, "Title", Centre, new Vector2(0, GameOverTitleY), new Vector2(1000, 170), GameOverMessage, 150, Palette.Ink).OutlineColor = Palette.Outline;
+        panel.m_Score = Text(g, "Score", Centre, new Vector2(0, GameOverScoreY), new Vector2(900, 110), "SCORE 0", 96, Palette.Ink);
+        panel.m_Score.OutlineColor = Palette.Outline;
+        panel.m_Record = Text(g, "Record", Centre, new Vector2(0, GameOverRecordY), new Vector2(900, 84), "RECORD 0", 70, Palette.Gold);
+        panel.m_Record.OutlineColor = Palette.Outline;
+        panel.m_NewRecord = Text(g, "NewRecord", Centre, new Vector2(0, 140), new Vector2(900, 130), HudLayout.NewRecordMessage, 110, Palette.Gold);
+        panel.m_NewRecord.OutlineColor = Palette.Outline;
+        panel.m_NewRecord.Alpha = 0f;
+    }
+
     private static WidgetGroup BuildPauseVeil(SceneObject root)
     {
         var group = Group(root, "PauseVeil", alpha: 0f);
-        Veil(group.SceneObject, "Veil", Color4.Black, blocksPointer: false);
-        Text(group.SceneObject, "Paused", Centre, new Vector2(0, 160), new Vector2(900, 180), "PAUSED", 160, Palette.Ink);
+        // A light veil (0.4 of black at the group's half alpha): the road behind stays readable, hazards included.
+        Veil(group.SceneObject, "Veil", Color4.Black.WithAlpha(0.4f), blocksPointer: false);
+        // Clear of the location banner, which grows at the centre and rises to 100.
+        Text(group.SceneObject, "Paused", Centre, new Vector2(0, PausedY), new Vector2(900, 180), "PAUSED", 140, Palette.Ink);
         return group;
     }
 
@@ -111,33 +142,39 @@ public static class ScreenLayout
         ui.m_MusicImageOff = Pictures.MusicOff;
     }
 
+    private const float TutorialRowStep = 218f;
+
     private static void BuildTutorial(SceneObject root, UIController ui)
     {
         var group = Group(root, "Tutorial", alpha: 0f);
         var g = group.SceneObject;
         ui.m_TutorialGroup = group;
         Veil(g, "Page", Palette.Page.WithAlpha(0.94f), blocksPointer: true);
-        var title = Text(g, "Title", Top, new Vector2(0, -300), new Vector2(1000, 150), "HOW TO PLAY", 130, Palette.Gold);
+        var title = Text(g, "Title", Top, new Vector2(0, -410), new Vector2(1000, 150), "HOW TO PLAY", 120, Palette.Gold);
         title.OutlineColor = Palette.Outline;
 
-        (string Picture, string Line1, string Line2)[] rows =
+        // Each way to play with its gesture, its keys on the desktop, and what it is for; then what can be shot, and
+        // what ends a game.
+        (string Picture, Color4 Back, string Gesture, string Keys, string What)[] rows =
         [
-            (Pictures.SwipeSideways, "Swipe left or right", "to change lane"),
-            (Pictures.SwipeUp, "Swipe up", "to jump"),
-            (Pictures.Tap, "Tap", "to fire a rocket"),
-            (Pictures.Engine, "Pick up engines", "for a bigger tank"),
+            (Pictures.SwipeSideways, Palette.Button, "Swipe left or right", "keys: LEFT / RIGHT or A / D", "to change lane"),
+            (Pictures.SwipeUp, Palette.Button, "Swipe up", "keys: UP or W", "to jump over a gap"),
+            (Pictures.Tap, Palette.Button, "Tap", "key: SPACE", "to fire at crates, bales, drums, tanks"),
+            (Pictures.Engine, Palette.Button, "Pick up engines", "wrenches and shields score", "for a bigger tank"),
+            (Pictures.Close, Palette.Exit, "Walls, crates, gaps: the end", "rockets and mines: a size down", "the smallest tank hit: the end"),
         ];
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = 420 - i * 250;
-            var card = Image(g, "Row" + i, Centre, new Vector2(0, y), new Vector2(900, 210), Palette.Card, cornerRadius: 40);
-            Image(card.SceneObject, "Icon", Centre, new Vector2(-320, 0), new Vector2(170, 170), Palette.Button, rows[i].Picture, 85);
-            Text(card.SceneObject, "Line1", Centre, new Vector2(90, 38), new Vector2(600, 70), rows[i].Line1, 60, Palette.Ink, TextAlign.Left);
-            Text(card.SceneObject, "Line2", Centre, new Vector2(90, -42), new Vector2(600, 60), rows[i].Line2, 50, Palette.Gold, TextAlign.Left);
+            float y = 380 - i * TutorialRowStep;
+            var card = Image(g, "Row" + i, Centre, new Vector2(0, y), new Vector2(940, 196), Palette.Card, cornerRadius: 40);
+            Image(card.SceneObject, "Icon", Centre, new Vector2(-345, 0), new Vector2(160, 160), rows[i].Back, rows[i].Picture, 80);
+            Text(card.SceneObject, "Gesture", Centre, new Vector2(90, 56), new Vector2(640, 60), rows[i].Gesture, 50, Palette.Ink, TextAlign.Left);
+            Text(card.SceneObject, "Keys", Centre, new Vector2(90, 0), new Vector2(640, 50), rows[i].Keys, 40, Palette.Keys, TextAlign.Left);
+            Text(card.SceneObject, "What", Centre, new Vector2(90, -54), new Vector2(640, 50), rows[i].What, 40, Palette.Gold, TextAlign.Left);
         }
 
-        var closeIcon = Image(g, "CloseIcon", Bottom, new Vector2(0, 400), new Vector2(170, 170), Palette.Play, Pictures.HideTutorial, 85);
-        Text(g, "Continue", Bottom, new Vector2(0, 250), new Vector2(900, 70), "TAP TO CONTINUE", 60, Palette.Ink);
+        var closeIcon = Image(g, "CloseIcon", Bottom, new Vector2(0, 250), new Vector2(150, 150), Palette.Play, Pictures.HideTutorial, 75);
+        Text(g, "Continue", Bottom, new Vector2(0, 120), new Vector2(900, 64), "TAP OR PRESS ENTER TO CONTINUE", 50, Palette.Ink);
 
         // The whole page closes the tutorial; the button's own picture stays see-through.
         var hide = Button(g, "HideTutorialButton", Centre, Vector2.Zero, FullScreen, Color4.White, "", 0);

@@ -84,6 +84,14 @@ public static class PlayerTank
         player.m_ExplosionEffect = explosion;
         player.m_DowngradeEffect = downgrade;
         player.m_UpgradeEffect = upgrade;
+
+        var landing = TankParts.Empty(root, "LandingMark", Vector3.Zero);
+        var ring = Props.PropShapes.Shadow(landing, Vector3.Zero, new Vector2(1.1f, 1.1f), height: 0f, darkness: 0.5f);
+        ring.Ring = true;
+        ring.Visible = false;
+        var mark = root.AddComponent<JumpLandingMark>();
+        mark.m_Movement = movement;
+        mark.m_Mark = ring;
         return player;
     }
 }

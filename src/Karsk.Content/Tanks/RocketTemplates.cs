@@ -19,6 +19,8 @@ public static class RocketTemplates
     public const float Mass = 0.1f;
 
     private static readonly Color4 Flame = Color4.FromBytes(255, 170, 50, 230);
+    private static readonly Color4 TrailHot = Color4.FromBytes(255, 226, 160, 150);
+    private static readonly Color4 TrailSmoke = Color4.FromBytes(220, 220, 214, 70);
 
     public static void Register(TemplateLibrary library)
     {
@@ -47,6 +49,11 @@ public static class RocketTemplates
         Box(root, "Fins", new Vector3(0, 0, -length * 0.4f), new Vector3(d * 2.2f, d * 0.25f, d * 1.1f), nose);
         Box(root, "FinsUp", new Vector3(0, 0, -length * 0.4f), new Vector3(d * 0.25f, d * 2.2f, d * 1.1f), nose);
         Sphere(root, "Flame", new Vector3(0, 0, -length * 0.7f), new Vector3(d * 1.3f, d * 1.3f, d * 2.8f), Flame);
+        // A streak of hot gas and a longer, paler one of smoke behind it: at 40 units a second the trail is what the
+        // eye follows.
+        Cylinder(root, "Trail", new Vector3(0, 0, -length * 0.7f - 0.7f), new Vector3(d * 0.8f, 1.4f, d * 0.8f), TrailHot, new Vector3(90f, 0, 0));
+        Cylinder(root, "Smoke", new Vector3(0, 0, -length * 0.7f - 1.3f), new Vector3(d * 1.5f, 2.6f, d * 1.5f), TrailSmoke, new Vector3(90f, 0, 0));
+        Props.PropShapes.Shadow(root, Vector3.Zero, new Vector2(d * 1.6f, length * 1.4f), height: 0f, darkness: 0.35f);
         return root;
     }
 }

@@ -62,6 +62,18 @@ public static class TankModelBuilder
         return controller;
     }
 
+    /// <summary>
+    /// The same model to look at only (the menu's tank): hull, running gear and turret, without colliders, body or
+    /// controller.
+    /// </summary>
+    public static SceneObject BuildLook(SceneObject parent, string name, TankLook look)
+    {
+        var model = new SceneObject(name, parent);
+        AddHull(model, look);
+        AddTurret(model, look, withBody: false);
+        return model;
+    }
+
     private static void AddHull(SceneObject model, TankLook look)
     {
         var hull = look.HullSize;
@@ -134,18 +146,21 @@ public static class TankModelBuilder
 
     private static Color4 Lighter(Color4 c) => new(MathF.Min(1f, c.R * 1.18f), MathF.Min(1f, c.G * 1.18f), MathF.Min(1f, c.B * 1.18f), c.A);
 
-    private static (SceneObject Tower, SceneObject Gun, SceneObject Flash) AddTurret(SceneObject model, TankLook look)
+    private static (SceneObject Tower, SceneObject Gun, SceneObject Flash) AddTurret(SceneObject model, TankLook look, bool withBody = true)
     {
         var turret = look.TurretSize;
         var tower = Empty(model, TowerName, new Vector3(0, look.HullTop, -look.HullSize.Z * 0.05f), new Vector3(0, 90f, 0));
-        var body = tower.AddComponent<PhysicsBody>();
-        body.Motion = BodyMotion.Kinematic;
-        body.Mass = 1f;
-        var box = tower.AddComponent<BoxCollider>();
-        // In the tower's space: length along x (its front toward −x), width along z.
-        box.Center = new Vector3(0, turret.Y / 2f, 0);
-        box.Size = new Vector3(turret.Z, turret.Y, turret.X);
-        box.Enabled = false;
+        if (withBody)
+        {
+            var body = tower.AddComponent<PhysicsBody>();
+            body.Motion = BodyMotion.Kinematic;
+            body.Mass = 1f;
+            var box = tower.AddComponent<BoxCollider>();
+            // In the tower's space: length along x (its front toward −x), width along z.
+            box.Center = new Vector3(0, turret.Y / 2f, 0);
+            box.Size = new Vector3(turret.Z, turret.Y, turret.X);
+            box.Enabled = false;
+        }
 
         var turretSize = new Vector3(turret.Z, turret.Y, turret.X);
         // A shade lighter than the hull, so that the turret reads against it from the camera above.

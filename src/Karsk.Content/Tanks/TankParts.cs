@@ -38,6 +38,8 @@ internal static class TankParts
         // good (off its line, off the road). The drive itself is not slowed: it is set anew every step.
         body.LinearDamping = 2f;
         body.AngularDamping = 4f;
+        // Under the hull, turning with it and paling as it leaves the ground in a jump.
+        PropShapes.Shadow(root, Vector3.Zero, new Vector2(0.95f, 1.3f), height: 0.6f, darkness: 0.62f);
         return root;
     }
 

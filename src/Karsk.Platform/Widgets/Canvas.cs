@@ -10,4 +10,11 @@ public class Canvas : Component
     public const float ReferenceHeight = 1920f;
 
     public int SortOrder { get; set; }
+
+    /// <summary>
+    /// Its top-level widgets are laid out against the whole height of the window, not the canvas's: in a window
+    /// taller than the canvas, what is anchored at the top sits at the window's top edge (and the bottom at its
+    /// bottom), not down where the letterboxed canvas begins.
+    /// </summary>
+    public bool UseWindowHeight { get; set; }
 }

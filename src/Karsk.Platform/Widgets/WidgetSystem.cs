@@ -55,6 +55,12 @@ public sealed class WidgetSystem
         {
             var size = CanvasSize;
             parentRect = new WidgetRect(0, 0, size.X, size.Y);
+            if (element.SceneObject.GetComponentInParent<Canvas>() is { UseWindowHeight: true } && Scale > 0f)
+            {
+                // The window's height in canvas units, around the canvas it is centred on.
+                float extra = Offset.Y / Scale;
+                if (extra > 0f) parentRect = new WidgetRect(0, -extra, size.X, size.Y + 2f * extra);
+            }
             parentScale = Vector2.One;
         }
         var own = element.Transform.LocalScale;

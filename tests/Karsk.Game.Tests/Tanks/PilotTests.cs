@@ -34,8 +34,9 @@ public sealed class PilotTests
     {
         var games = Enumerable.Range(1, 10).Select(Play).ToList();
 
-        // It plays by gestures only, and plays: it changes line, jumps and fires in every game.
-        Assert.All(games, g => Assert.True(g.Gestures > 3, $"only {g.Gestures} gestures"));
+        // It plays by gestures only, and plays: it changes line, jumps and fires in every game, at least a gesture for
+        // every ten seconds (a game can reach the duel point after two shots at the farm's first crates).
+        Assert.All(games, g => Assert.True(g.Gestures >= 2 && g.Gestures >= g.Seconds / 10, $"only {g.Gestures} gestures in {g.Seconds:0} s"));
         int past = games.Count(g => g.Past);
         Assert.True(past > games.Count / 2,
             $"{past} of 10 games got past the first duel point: " + string.Join(", ", games.Select(g => $"{g.Seconds:0}s/{g.Blocks} blocks")));
