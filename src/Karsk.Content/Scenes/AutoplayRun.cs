@@ -27,10 +27,11 @@ public sealed class AutoplayRun
     private bool _enemyWasActive;
     private int _gameScore;
 
-    public AutoplayRun(App app, SettingsAssets settings)
+    public AutoplayRun(App app, SettingsAssets settings, Location location = Location.Farm)
     {
         _app = app;
-        DirectStart.Register(app.Scenes, settings, Location.Farm, autoplay: true);
+        _lastLocation = location;
+        DirectStart.Register(app.Scenes, settings, location, autoplay: true);
         Events.Stop += () =>
         {
             GamesEnded++;

@@ -43,9 +43,10 @@ public sealed class ReplayReproductionTests : IDisposable
     [Fact]
     public void AReplayStartedAnotherWayIsNotReproduced()
     {
-        var replay = ReplayRecording.Record(_directory.Path, ReplayRecording.ShortGames, _ => 1.0 / 60, games: 1, maxSeconds: 300).First();
+        var replay = ReplayRecording.Record(_directory.Path, ReplayRecording.ShortGames, _ => 1.0 / 60, games: 1, maxSeconds: 300, seed: 3).First();
 
-        // The same input on a run started in a duel, straight on the road: the taps land elsewhere.
+        // Seed 3 gives a game that scores before it ends. The same input on a run started in a duel, straight on the
+        // road: the taps land elsewhere.
         var result = ReplayRunner.Run(replay, ReplayRecording.Settings(), ReplayRecording.ShortGames with { Direct = true, Duel = true });
 
         Assert.True(replay.Claim.Score > 0 && replay.Seconds > 20, $"{replay.Claim} in {replay.Seconds} s, {replay.FrameCount} frames");

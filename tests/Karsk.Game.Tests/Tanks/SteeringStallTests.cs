@@ -54,17 +54,20 @@ public sealed class SteeringStallTests
         Assert.Equal(direction == SwipeDir.Left ? Line.Line2 : Line.Line4, game.Player.CurrentLine);
     }
 
-    /// <summary>The case as it was met: the game's own autopilot with seed 4 at 60 fps hung a change from 28 s on.</summary>
+    /// <summary>
+    /// The case as it was met: the game's own autopilot with seed 4 at 60 fps hung a change from 28 s on. Played on
+    /// the canyon road, whose hazards keep the pilot changing lines (the farm road starts gently and asks for few).
+    /// </summary>
     [Fact]
     public void TheAutopilotsLineChangesTakeTheirNormalTimeThroughAGameOfPlay()
     {
         using var directory = new TempDirectory();
         Events.Clear();
         using var app = new App(new AppOptions { DataDirectory = directory.Path, Seed = 4 });
-        var run = new AutoplayRun(app, GameContent.LoadSettings(GameContent.DataDirectory, TestClips.Create()));
+        var run = new AutoplayRun(app, GameContent.LoadSettings(GameContent.DataDirectory, TestClips.Create()), Location.Canyon);
         double longest = 0, since = -1;
         int changes = 0;
-        for (int frame = 0; frame < 45 * 60; frame++)
+        for (int frame = 0; frame < 90 * 60; frame++)
         {
             run.Run(1.0 / 60.0, 1.0 / 60.0);
             // The scene loads in the first frames.
