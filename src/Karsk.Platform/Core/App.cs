@@ -160,6 +160,12 @@ public sealed class App : IDisposable
     /// <summary>Scene objects made while this run was current, templates and copied children included.</summary>
     public long ObjectsCreated { get; private set; }
 
+    /// <summary>
+    /// Components that have run their creation step (the first time each became active): a pooled copy used for the
+    /// first time counts here, which tells first uses apart from steady play.
+    /// </summary>
+    public long ComponentsCreated { get; internal set; }
+
     /// <summary>Raised for each object counted by <see cref="ObjectsCreated"/>, as soon as it has its name.</summary>
     public event Action<SceneObject>? ObjectCreated;
 

@@ -70,6 +70,7 @@ internal static class Lifecycle
     {
         if (!c.IsLive || !c.ActivationPending || c.WasCreated) return;
         c.WasCreated = true;
+        if (c.LiveApp != null) c.LiveApp.ComponentsCreated++;
         c.Created();
     }
 
