@@ -82,8 +82,12 @@ public static class ScreenLayout
         return title;
     }
 
-    /// <summary>Height above the canvas's centre of "PAUSED": above the location banner (which rises to 100), below the title's place.</summary>
-    public const float PausedY = 300;
+    /// <summary>
+    /// Height above the canvas's centre of "PAUSED" (below it, so negative): under the location banner (which grows
+    /// at the centre) and under the settings column, whose volume sliders and options button reach across the middle
+    /// of the canvas when it unfolds in a paused game.
+    /// </summary>
+    public const float PausedY = -430;
 
     public const string GameOverMessage = "GAME OVER";
 
@@ -113,7 +117,7 @@ public static class ScreenLayout
         var group = Group(root, "PauseVeil", alpha: 0f);
         // A light veil (0.4 of black at the group's half alpha): the road behind stays readable, hazards included.
         Veil(group.SceneObject, "Veil", Color4.Black.WithAlpha(0.4f), blocksPointer: false);
-        // Clear of the location banner, which grows at the centre and rises to 100.
+        // Clear of the location banner and of the unfolded settings column.
         Text(group.SceneObject, "Paused", Centre, new Vector2(0, PausedY), new Vector2(900, 180), "PAUSED", 140, Palette.Ink);
         return group;
     }
