@@ -34,8 +34,9 @@ public static class ScreenLayout
         var ui = root.AddComponent<UIController>();
 
         ui.m_Overlay = Veil(root, "Overlay", Color4.Black.WithAlpha(0f), blocksPointer: false);
-        BuildGameOver(root, ui.m_Overlay);
+        MakesWayForSettings.Add(BuildGameOver(root, ui.m_Overlay), ui);
         ui.m_TitleGroup = BuildTitle(root);
+        MakesWayForSettings.Add(ui.m_TitleGroup, ui);
         ui.m_PauseGroup = BuildPauseVeil(root);
 
         ui.m_StartButton = Button(root, "StartButton", Bottom, StartButtonPosition, new Vector2(StartButtonSize, StartButtonSize), Palette.Play, Pictures.Start, StartButtonSize / 2);
@@ -95,7 +96,7 @@ public static class ScreenLayout
     public const float GameOverTitleY = 510, GameOverScoreY = 360, GameOverRecordY = 270;
 
     // Under the HUD and above the repeat button: what happened, the score and the record, and a new record.
-    private static void BuildGameOver(SceneObject root, ImageWidget overlay)
+    private static WidgetGroup BuildGameOver(SceneObject root, ImageWidget overlay)
     {
         var group = Group(root, "GameOver", alpha: 0f);
         var g = group.SceneObject;
@@ -110,6 +111,7 @@ public static class ScreenLayout
         panel.m_NewRecord = Text(g, "NewRecord", Centre, new Vector2(0, 140), new Vector2(900, 130), HudLayout.NewRecordMessage, 110, Palette.Gold);
         panel.m_NewRecord.OutlineColor = Palette.Outline;
         panel.m_NewRecord.Alpha = 0f;
+        return group;
     }
 
     private static WidgetGroup BuildPauseVeil(SceneObject root)
