@@ -130,7 +130,7 @@ public sealed class LookTests : IDisposable
     private static bool IsPaused(PngPicture shot)
     {
         float scale = MathF.Min(shot.Width / 1080f, shot.Height / 1920f);
-        int y0 = (int)(shot.Height / 2f - 500 * scale), y1 = (int)(shot.Height / 2f - 360 * scale), ink = 0;
+        int y0 = (int)(shot.Height / 2f - (ScreenLayout.PausedY + 70) * scale), y1 = (int)(shot.Height / 2f - (ScreenLayout.PausedY - 70) * scale), ink = 0;
         for (int y = y0; y < y1; y++)
         {
             for (int x = shot.Width / 4; x < shot.Width * 3 / 4; x++)

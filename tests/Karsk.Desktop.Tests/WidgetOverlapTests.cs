@@ -21,9 +21,20 @@ public sealed class WidgetOverlapTests : IDisposable
 
         public bool Inside(Box o) => o.Path.StartsWith(Path + "/", StringComparison.Ordinal) || Path.StartsWith(o.Path + "/", StringComparison.Ordinal);
 
+        // A control's own parts (a button's picture and label, a slider's back, track, fill and knob) lie on one
+        // another by design: they are one widget.
+        public bool SameControl(Box o) =>
+            s_controlParts.Contains(Leaf(Path)) && s_controlParts.Contains(Leaf(o.Path)) && Parent(Path) == Parent(o.Path);
+
+        private static string Leaf(string path) => path[(path.LastIndexOf('/') + 1)..];
+
+        private static string Parent(string path) => path[..Math.Max(0, path.LastIndexOf('/'))];
+
         public float Overlap(Box o) =>
             Math.Max(0f, Math.Min(X + Width, o.X + o.Width) - Math.Max(X, o.X)) * Math.Max(0f, Math.Min(Y + Height, o.Y + o.Height) - Math.Max(Y, o.Y));
     }
+
+    private static readonly HashSet<string> s_controlParts = ["Image", "Label", "Back", "Track", "Fill", "Knob"];
 
     // Each screen with the time it takes to reach it and a widget that shows it is up.
     private static readonly (string Screen, double Seconds, string Sign)[] s_screens =
@@ -62,7 +73,7 @@ public sealed class WidgetOverlapTests : IDisposable
             for (int j = i + 1; j < boxes.Count; j++)
             {
                 var (a, b) = (boxes[i], boxes[j]);
-                if (a.Inside(b) || a.Overlap(b) < 2f) continue;
+                if (a.Inside(b) || a.SameControl(b) || a.Overlap(b) < 2f) continue;
                 found.Add($"{a.Path} and {b.Path} ({a.Overlap(b):0} px²)");
             }
         }

@@ -34,8 +34,9 @@ public static class ScreenLayout
         var ui = root.AddComponent<UIController>();
 
         ui.m_Overlay = Veil(root, "Overlay", Color4.Black.WithAlpha(0f), blocksPointer: false);
-        BuildGameOver(root, ui.m_Overlay);
+        MakesWayForSettings.Add(BuildGameOver(root, ui.m_Overlay), ui);
         ui.m_TitleGroup = BuildTitle(root);
+        MakesWayForSettings.Add(ui.m_TitleGroup, ui);
         ui.m_PauseGroup = BuildPauseVeil(root);
 
         ui.m_StartButton = Button(root, "StartButton", Bottom, StartButtonPosition, new Vector2(StartButtonSize, StartButtonSize), Palette.Play, Pictures.Start, StartButtonSize / 2);
@@ -82,8 +83,12 @@ public static class ScreenLayout
         return title;
     }
 
-    /// <summary>Height above the canvas's centre of "PAUSED": above the location banner (which rises to 100), below the title's place.</summary>
-    public const float PausedY = 300;
+    /// <summary>
+    /// Height above the canvas's centre of "PAUSED" (below it, so negative): under the location banner (which grows
+    /// at the centre) and under the settings column, whose volume sliders and options button reach across the middle
+    /// of the canvas when it unfolds in a paused game.
+    /// </summary>
+    public const float PausedY = -430;
 
     public const string GameOverMessage = "GAME OVER";
 
@@ -91,7 +96,7 @@ public static class ScreenLayout
     public const float GameOverTitleY = 510, GameOverScoreY = 360, GameOverRecordY = 270;
 
     // Under the HUD and above the repeat button: what happened, the score and the record, and a new record.
-    private static void BuildGameOver(SceneObject root, ImageWidget overlay)
+    private static WidgetGroup BuildGameOver(SceneObject root, ImageWidget overlay)
     {
         var group = Group(root, "GameOver", alpha: 0f);
         var g = group.SceneObject;
@@ -106,6 +111,7 @@ public static class ScreenLayout
         panel.m_NewRecord = Text(g, "NewRecord", Centre, new Vector2(0, 140), new Vector2(900, 130), HudLayout.NewRecordMessage, 110, Palette.Gold);
         panel.m_NewRecord.OutlineColor = Palette.Outline;
         panel.m_NewRecord.Alpha = 0f;
+        return group;
     }
 
     private static WidgetGroup BuildPauseVeil(SceneObject root)
@@ -113,7 +119,7 @@ public static class ScreenLayout
         var group = Group(root, "PauseVeil", alpha: 0f);
         // A light veil (0.4 of black at the group's half alpha): the road behind stays readable, hazards included.
         Veil(group.SceneObject, "Veil", Color4.Black.WithAlpha(0.4f), blocksPointer: false);
-        // Clear of the location banner, which grows at the centre and rises to 100.
+        // Clear of the location banner and of the unfolded settings column.
         Text(group.SceneObject, "Paused", Centre, new Vector2(0, PausedY), new Vector2(900, 180), "PAUSED", 140, Palette.Ink);
         return group;
     }

@@ -81,7 +81,7 @@ public sealed class WidgetSystem
         for (var t = element.Transform; t != null; t = t.Parent)
         {
             var g = t.SceneObject.GetComponent<WidgetGroup>();
-            if (g != null) a *= g.Alpha;
+            if (g != null) a *= g.Alpha * g.Presence;
             if (t != element.Transform && t.SceneObject.GetComponent<Button>() is { } b && b.Image != element) a *= b.OwnAlpha;
         }
         return a;

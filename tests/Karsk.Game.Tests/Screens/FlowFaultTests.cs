@@ -39,6 +39,36 @@ public sealed class FlowFaultTests
         Assert.Equal(SoundID.SoundtrackMenu.ToString(), host.Music());
     }
 
+    /// <summary>
+    /// The unfolded panel's volume sliders and options button reach across the middle of the canvas: the menu's
+    /// title and the game-over words make way for them while it is open, and come back when it folds.
+    /// </summary>
+    [Fact]
+    public void TheTitleAndTheGameOverWordsMakeWayForTheUnfoldedPanel()
+    {
+        using var host = new ScreensHost();
+        host.RunUntil(() => host.CanUse(host.UI.m_StartButton));
+        Assert.Contains("KARSK", host.VisibleTexts());
+        host.Tap(host.UI.m_SettingsButton);
+        host.RunFor(1);
+        Assert.True(PanelShows(host));
+        Assert.DoesNotContain("KARSK", host.VisibleTexts());
+        host.TapWhenUsable(host.UI.m_SettingsButton);
+        host.RunFor(1);
+        Assert.Contains("KARSK", host.VisibleTexts());
+
+        host.StartFirstGame();
+        host.EndGame();
+        host.RunFor(2);
+        Assert.Contains("GAME OVER", host.VisibleTexts());
+        host.TapWhenUsable(host.UI.m_SettingsButton);
+        host.RunFor(1);
+        Assert.DoesNotContain("GAME OVER", host.VisibleTexts());
+        host.TapWhenUsable(host.UI.m_SettingsButton);
+        host.RunFor(1);
+        Assert.Contains("GAME OVER", host.VisibleTexts());
+    }
+
     [Fact]
     public void ExitDuringTheOpeningBannerStartsNoGameUnderTheLoadingScreen()
     {
