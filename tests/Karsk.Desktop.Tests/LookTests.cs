@@ -180,9 +180,9 @@ public sealed class LookTests : IDisposable
     [WindowFact]
     public void The_game_over_says_so_with_the_score_and_the_record()
     {
-        var shot = Shot("gameover", ["--show", "gameover"], 20.0);
-        // A busy machine reaches the game over later: once more with half as long again.
-        if (!IsGameOver(shot)) shot = Shot("gameover-later", ["--show", "gameover"], 30.0);
+        // The picture is taken once the game over is up and at rest; the seconds are only the limit of play.
+        var shot = Shot("gameover", ["--show", "gameover"], 60.0);
+        Assert.True(IsGameOver(shot), "The dimming layer of the game over is not up.");
         float scale = MathF.Min(shot.Width / 1080f, shot.Height / 1920f);
         int White(float canvasY, float halfHeight, Func<Color, bool> ink)
         {
