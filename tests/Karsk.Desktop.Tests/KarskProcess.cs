@@ -5,7 +5,9 @@ namespace Karsk.Desktop.Tests;
 /// <summary>Runs the built game executable (copied beside the tests) as a separate process, as a player would.</summary>
 internal static class KarskProcess
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    // Longer than the game's own wall-clock limit of a run (three times its play time and half a minute more): a
+    // picture taken at a moment of play runs at fixed frames, which a busy machine draws slower than real time.
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr)
     {
@@ -39,6 +41,7 @@ internal static class KarskProcess
         if (!shell) start.ArgumentList.Add(game);
         foreach (string a in args) start.ArgumentList.Add(a);
         environment?.Invoke(start.Environment);
+        using var screen = OwnScreen(start.Environment);
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -50,6 +53,21 @@ internal static class KarskProcess
         }
         process.WaitForExit();
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// A screen of the run's own when it would open its window on the tests' shared display (the test neither chose a
+    /// display nor took it away): a window another test opens there takes the focus, and a game in play that loses it
+    /// pauses, as it must for a player. The caller disposes the server once the game has ended.
+    /// </summary>
+    public static PrivateXServer? OwnScreen(IDictionary<string, string?> environment)
+    {
+        string? shared = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(shared) || !XServerKeeper.DisplayAvailable) return null;
+        if (!environment.TryGetValue("DISPLAY", out string? display) || display != shared) return null;
+        var server = PrivateXServer.Start("-screen", "0", "1280x1024x24");
+        environment["DISPLAY"] = server.Display;
+        return server;
     }
 
     /// <summary>

@@ -21,10 +21,12 @@ internal sealed partial class PrivateXServer : IDisposable
 
     public static PrivateXServer Start(params string[] extraArguments)
     {
-        int number = Enumerable.Range(150, 100).FirstOrDefault(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
-        Assert.True(number != 0, "No free X display number for a private X server.");
+        // The server picks a free display number itself and writes it on its standard output (-displayfd 1): tests
+        // starting servers at the same moment could otherwise both take the first number without a lock file, and
+        // the loser would then run its game on the winner's screen.
         var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add($":{number}");
+        start.ArgumentList.Add("-displayfd");
+        start.ArgumentList.Add("1");
         start.ArgumentList.Add("-nolisten");
         start.ArgumentList.Add("tcp");
         foreach (string a in extraArguments) start.ArgumentList.Add(a);
@@ -39,21 +41,17 @@ internal sealed partial class PrivateXServer : IDisposable
             Assert.Fail($"This test starts its own Xvfb, which is not installed (apt-get install xvfb): {e.Message}");
             throw;
         }
-        process.StandardOutput.ReadToEndAsync();
-        process.StandardError.ReadToEndAsync();
-
-        var server = new PrivateXServer(process, $":{number}");
-        var waited = Stopwatch.StartNew();
-        while (!File.Exists($"/tmp/.X11-unix/X{number}"))
+        var errors = process.StandardError.ReadToEndAsync();
+        var firstLine = process.StandardOutput.ReadLineAsync();
+        if (!firstLine.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(firstLine.Result, out int number))
         {
-            if (process.HasExited || waited.Elapsed > TimeSpan.FromSeconds(15))
-            {
-                server.Dispose();
-                Assert.Fail($"The private X server :{number} did not come up.");
-            }
-            Thread.Sleep(50);
+            if (!process.HasExited) process.Kill();
+            process.WaitForExit();
+            Assert.Fail($"The private X server did not come up: {(errors.IsCompleted ? errors.Result : "")}");
+            throw new InvalidOperationException();
         }
-        return server;
+        process.StandardOutput.ReadToEndAsync();
+        return new PrivateXServer(process, $":{number}");
     }
 
     public void Dispose()

@@ -22,7 +22,8 @@ public sealed class ReplayWindowTests : IDisposable
         var run = KarskProcess.Run(["--data-dir", data, "--autoplay", "--show", "leaderboard", "--quit-after", "60"]);
         Assert.True(run.ExitCode == 0, run.ToString());
 
-        var kept = Directory.GetFiles(Path.Combine(data, ReplayShelf.FolderName), "*" + Replay.Extension);
+        string folder = Path.Combine(data, ReplayShelf.FolderName);
+        var kept = Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + Replay.Extension) : [];
         Assert.True(kept.Length >= 2, $"{kept.Length} replays kept\n{File.ReadAllText(Path.Combine(data, LogFile.FileName))}");
         Replay? best = null;
         foreach (string file in kept)
@@ -42,7 +43,7 @@ public sealed class ReplayWindowTests : IDisposable
         var played = KarskProcess.Run(["--data-dir", watch, "--replay", bestFile]);
         Assert.True(played.ExitCode == 0, played.ToString());
         string log = File.ReadAllText(Path.Combine(watch, LogFile.FileName));
-        Assert.Contains($"replay: game {best.Claim.Game} reproduced: score {best.Claim.Score}", log);
+        Assert.True(log.Contains($"replay: game {best.Claim.Game} reproduced: score {best.Claim.Score}", StringComparison.Ordinal), log);
         // A replay is not a game of this folder: nothing of it was kept.
         Assert.False(Directory.Exists(Path.Combine(watch, ReplayShelf.FolderName)));
     }
@@ -70,7 +71,7 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.True(game.WaitForExit() == ExitCodes.Terminated, game.ToString());
         string log = game.Log;
         Assert.Contains("widgets: WatchButton pressed", log);
-        Assert.Matches(@"replay: game \d+ reproduced: score \d+", log);
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(log, @"replay: game \d+ reproduced: score \d+"), game.ToString());
     }
 
     private static void WaitFor(RunningGame game, string line, string? after = null)

@@ -19,10 +19,13 @@ internal sealed partial class RunningGame : IDisposable
     private readonly StringBuilder _stdout = new();
     private readonly StringBuilder _stderr = new();
 
-    private RunningGame(Process process, string dataDirectory)
+    private readonly PrivateXServer? _screen;
+
+    private RunningGame(Process process, string dataDirectory, PrivateXServer? screen)
     {
         _process = process;
         DataDirectory = dataDirectory;
+        _screen = screen;
     }
 
     public string DataDirectory { get; }
@@ -44,9 +47,19 @@ internal sealed partial class RunningGame : IDisposable
         start.ArgumentList.Add(dataDirectory);
         foreach (string a in args ?? []) start.ArgumentList.Add(a);
         if (display != null) start.Environment["DISPLAY"] = display;
+        var screen = KarskProcess.OwnScreen(start.Environment);
 
-        var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
-        var game_ = new RunningGame(process, dataDirectory);
+        Process process;
+        try
+        {
+            process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
+        }
+        catch
+        {
+            screen?.Dispose();
+            throw;
+        }
+        var game_ = new RunningGame(process, dataDirectory, screen);
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (game_._stdout) game_._stdout.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (game_._stderr) game_._stderr.AppendLine(e.Data); };
         process.BeginOutputReadLine();
@@ -114,6 +127,7 @@ internal sealed partial class RunningGame : IDisposable
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.WaitForExit();
         _process.Dispose();
+        _screen?.Dispose();
     }
 
     private static string ReadShared(string path)
