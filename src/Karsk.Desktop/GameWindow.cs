@@ -54,6 +54,8 @@ internal sealed class GameWindow : IDisposable
     private bool _placed;
     private bool _vsync;
     private readonly FrameReport _frameReport = new();
+    private EdgeSmoothing? _smoothing;
+    private SmoothingLadder? _ladder;
     private readonly ScreenShake _shake = new();
     private bool _windowOpen;
     private bool _disposed;
@@ -80,6 +82,7 @@ internal sealed class GameWindow : IDisposable
         InstallPointerEvents(_log);
         StartupReport.Mark("pointer events hooked");
         _scene = new SceneRenderer();
+        _smoothing = new EdgeSmoothing();
         var font = UiFont.Load();
         _widgets = new WidgetRenderer(font);
         _keys = new KeysOverlay(font);
@@ -147,8 +150,8 @@ internal sealed class GameWindow : IDisposable
         RaylibLog.Install();
         // Opened hidden, so that it appears only once it has its size and place on the screen it is on.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        // Edge smoothing by the window's 4x multisampling; the rendering benchmark can turn it off to see its cost.
-        if (!_frameReport.WithoutMultisampling) flags |= ConfigFlags.Msaa4xHint;
+        // No multisampling of the window's own: the edges are smoothed by a pass of ours (EdgeSmoothing), which
+        // can change while the window is open, as the frame times ask.
         _vsync = FpsOption != 0;
         if (_vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -195,6 +198,8 @@ internal sealed class GameWindow : IDisposable
         app.ScreenSize = WindowSize();
 
         foreach (string line in RaylibLog.GlInfo) _log.Write("graphics: " + line);
+        _ladder = ChooseLadder(_smoothing!);
+        _smoothing!.Level = _ladder.Level;
         _log.Write(string.Format(CultureInfo.InvariantCulture,
             "monitor {0} \"{1}\": {2}x{3}, work area {4}x{5} at {6},{7}, refresh {8}",
             monitor, Raylib.GetMonitorName_(monitor), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor),
@@ -277,7 +282,10 @@ internal sealed class GameWindow : IDisposable
 
             _shake.Advance(Raylib.GetFrameTime());
             Raylib.BeginDrawing();
-            scene.Draw(app, _shake.Offset());
+            var smoothing = _smoothing!;
+            var (pictureWidth, pictureHeight) = smoothing.Begin();
+            scene.Draw(app, _shake.Offset(), pictureWidth, pictureHeight);
+            smoothing.End();
             widgets.Draw(app);
             _keys!.Draw(app, _stats, frameSeconds);
             if (frames == 0) StartupReport.Mark("first frame drawn");
@@ -316,7 +324,8 @@ internal sealed class GameWindow : IDisposable
             }
             _startup.FrameShown(_audio, app);
             bool ending = end != RunEnding.None;
-            if (_frameReport.FrameShown()) ending = true;
+            if (_frameReport.FrameShown(smoothing.Level)) ending = true;
+            if (!minimised) JudgeSmoothing(app, Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds);
             if (ending) break;
 
             if (_stats.Add(frameSeconds, (simulated - start) / (double)Stopwatch.Frequency, (drawn - simulated) / (double)Stopwatch.Frequency) is string summary)
@@ -339,6 +348,50 @@ internal sealed class GameWindow : IDisposable
         if (_app != null && _app.Playback == null) SavePlacement(_app);
         _startup.Exiting(_audio);
         return exitCode;
+    }
+
+    /// <summary>
+    /// The ladder of edge smoothing for this machine: from 4× multisampling where the GL offers it (else FXAA), or
+    /// the level KARSK_SMOOTHING names, kept whatever the frames take (for the benchmark and the tests).
+    /// </summary>
+    private SmoothingLadder ChooseLadder(EdgeSmoothing smoothing)
+    {
+        var top = smoothing.MultisamplingAvailable ? SmoothingLevel.Multisampled : SmoothingLevel.Fxaa;
+        string? asked = Environment.GetEnvironmentVariable("KARSK_SMOOTHING");
+        string budget = string.Create(CultureInfo.InvariantCulture, $"{SmoothingBudgetMs(_app!):0.0} ms");
+        if (!string.IsNullOrWhiteSpace(asked) && !asked.Trim().Equals("auto", StringComparison.OrdinalIgnoreCase))
+        {
+            if (SmoothingLadder.TryParse(asked, out var forced))
+            {
+                if (forced == SmoothingLevel.Multisampled && !smoothing.MultisamplingAvailable)
+                {
+                    _log.Warning("graphics: KARSK_SMOOTHING asks for msaa, which this GL does not offer: the picture is drawn unsmoothed");
+                }
+                _log.Write($"graphics: edge smoothing {SmoothingLadder.Name(forced)}, as KARSK_SMOOTHING asks");
+                return new SmoothingLadder(forced, forced: true);
+            }
+            _log.Warning($"graphics: KARSK_SMOOTHING \"{asked}\" is not one of auto, msaa, fxaa, fxaa-0.75, fxaa-0.67, fxaa-0.5, none: it is chosen by the frame times");
+        }
+        _log.Write($"graphics: edge smoothing starts at {SmoothingLadder.Name(top)}{(smoothing.MultisamplingAvailable ? "" : " (no multisampled target on this GL)")}, " +
+                   $"stepping down while the frames take more than {budget}");
+        return new SmoothingLadder(top, forced: false);
+    }
+
+    /// <summary>The frame's budget for the smoothing: the frame cap's rate (an uncapped window is held to 60 fps's).</summary>
+    private double SmoothingBudgetMs(App app)
+    {
+        int fps = _options.Fps is int given && given > 0 ? given : 0;
+        int rate = FramePacer.TargetRate(app.Preferences.FrameCap, fps > 0 ? fps : null, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()), false, false, true, false);
+        return 1000.0 / (rate > 0 ? rate : FramePacer.FallbackRefreshRate);
+    }
+
+    /// <summary>A whole frame's time (its start to its swap, not the wait for the next) to the ladder; a change applied and logged.</summary>
+    private void JudgeSmoothing(App app, double frameMs)
+    {
+        var ladder = _ladder!;
+        if (!ladder.Add(frameMs, SmoothingBudgetMs(app), (long)Raylib.GetRenderWidth() * Raylib.GetRenderHeight())) return;
+        _smoothing!.Level = ladder.Level;
+        _log.Write($"graphics: edge smoothing now {SmoothingLadder.Name(ladder.Level)}: {ladder.Reason}");
     }
 
     // Once the first scene has been drawn: the --show screen reached, the run's play time up, or the wall-clock cap.
@@ -479,6 +532,7 @@ internal sealed class GameWindow : IDisposable
         _app?.Dispose();
         _audio?.Dispose();
         _widgets?.Dispose();
+        _smoothing?.Dispose();
         _scene?.Dispose();
         if (_windowOpen) Raylib.CloseWindow();
     }

@@ -56,7 +56,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Mirrors a game-space point or direction into raylib's space (and back: it is its own inverse).</summary>
     public static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
 
-    public void Draw(App app, Vector2 shake)
+    /// <param name="width">The picture's width in pixels of the target it is drawn into (the window's, or the smoothing's).</param>
+    /// <param name="height">Its height.</param>
+    public void Draw(App app, Vector2 shake, int width, int height)
     {
         var camera = InUse(app, ref _camera);
         if (camera == null)
@@ -70,7 +72,7 @@ internal sealed class SceneRenderer : IDisposable
         // The shake moves only the picture: the camera's object, which the game reads, stays where it is.
         Vector3 position = eye.Position + ShakeInWorld(shake, eye, camera.FieldOfView);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawSky(camera, eye.Forward);
+        DrawSky(camera, eye.Forward, width, height);
         SkyTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         var light = InUse(app, ref _light);
         SetLight(light);
@@ -108,9 +110,8 @@ internal sealed class SceneRenderer : IDisposable
     /// The sky behind everything: from the horizon colour (which the fog also fades into) at the horizon up to the
     /// colour overhead, by the height of each row of the screen above the horizon.
     /// </summary>
-    private static void DrawSky(PlatformCamera camera, Vector3 forward)
+    private static void DrawSky(PlatformCamera camera, Vector3 forward, int width, int height)
     {
-        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         if (height <= 0) return;
         float halfFov = camera.FieldOfView * 0.5f * MathF.PI / 180f;
         float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));

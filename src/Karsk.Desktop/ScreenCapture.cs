@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Karsk.Desktop;
@@ -8,20 +7,11 @@ namespace Karsk.Desktop;
 /// two steps, so that either can change on its own: read the frame's pixels (<see cref="ReadFrame"/>), then encode
 /// and write them (<see cref="WritePng"/>). The file is written beside its final name and renamed over it only once
 /// every byte is on the disk, so a failed write (a full disk) leaves no picture, not a broken one, and says why.
-/// The picture is the one the window shows: the window's frame is multisampled (its edges smoothed) and reading it
-/// straight back gives one sample a pixel on this machine's GL, so it is first resolved, by a blit, into a plain
-/// target of the same size, and read from there.
+/// The picture is the one the window shows: the edge smoothing (<see cref="EdgeSmoothing"/>) has already brought the
+/// smoothed 3D picture onto the window's own single-sampled frame, under the widgets, so the frame reads back as seen.
 /// </summary>
 internal static unsafe class ScreenCapture
 {
-    private const uint ReadFramebuffer = 0x8CA8;
-    private const uint DrawFramebuffer = 0x8CA9;
-    private const int ColorBufferBit = 0x4000;
-
-    // Raylib-cs declares rlBlitFramebuffer without its parameters; this is raylib's own signature.
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
     public static bool SavePng(string path, out string error)
     {
         var image = ReadFrame();
@@ -43,7 +33,7 @@ internal static unsafe class ScreenCapture
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         return new Image
         {
-            Data = ReadResolved(width, height),
+            Data = Rlgl.ReadScreenPixels(width, height),
             Width = width,
             Height = height,
             Mipmaps = 1,
@@ -106,29 +96,5 @@ internal static unsafe class ScreenCapture
             }
             return false;
         }
-    }
-
-    /// <summary>The frame's pixels after its samples are resolved (top row first, as raylib's readback gives them).</summary>
-    private static void* ReadResolved(int width, int height)
-    {
-        uint target = Rlgl.LoadFramebuffer();
-        uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.FramebufferAttach(target, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(target);
-        void* pixels = null;
-        if (complete)
-        {
-            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-            Rlgl.BindFramebuffer(DrawFramebuffer, target);
-            BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit);
-            Rlgl.BindFramebuffer(ReadFramebuffer, target);
-            pixels = Rlgl.ReadScreenPixels(width, height);
-        }
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        Rlgl.UnloadFramebuffer(target);
-        Rlgl.UnloadTexture(colour);
-        // Without a target to resolve into, the frame as it reads back directly.
-        return complete ? pixels : Rlgl.ReadScreenPixels(width, height);
     }
 }

@@ -12,8 +12,6 @@ namespace Karsk.Desktop;
 /// </summary>
 internal sealed unsafe class WidgetRenderer : IDisposable
 {
-    private const int CornerSegments = 8;
-
     /// <summary>How much of its rectangle's height a fitted text takes.</summary>
     private const float FitHeight = 0.8f;
 
@@ -21,6 +19,7 @@ internal sealed unsafe class WidgetRenderer : IDisposable
 
     private readonly UiFont _font;
     private readonly IconPainter _icons;
+    private readonly SmoothRoundedBox _rounded = new();
 
     /// <summary>UTF-8 of the text being drawn, null-terminated, reused from frame to frame.</summary>
     private byte[] _utf8 = new byte[256];
@@ -101,9 +100,8 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         }
 
         float radius = image.CornerRadius * scale;
-        float shorter = MathF.Min(rect.Width, rect.Height);
         if (radius <= 0.5f) Raylib.DrawRectangleRec(rect, color);
-        else Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 2f * radius / shorter), CornerSegments, color);
+        else _rounded.Draw(rect, radius, color);
         if (icon) _icons.Draw(picture, rect, image.Transform.LocalEulerAngles.Z, s_iconInk.ToRaylib(alpha), color);
     }
 
@@ -188,5 +186,9 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         fixed (byte* bytes = _utf8) return Raylib.MeasureTextEx(_font.Font, (sbyte*)bytes, size, _font.Spacing(size)).X;
     }
 
-    public void Dispose() => _font.Dispose();
+    public void Dispose()
+    {
+        _rounded.Dispose();
+        _font.Dispose();
+    }
 }
