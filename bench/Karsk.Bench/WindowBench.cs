@@ -11,7 +11,9 @@ public static class WindowBench
 {
     public static int Run(string[] args)
     {
-        string? game = null, bare = null;
+        string? game = null, bare = null, before = null;
+        string[] smoothing = ["auto"];
+        string[] sizes = ["540x960", "1080x1920"];
         int runs = 5, frames = 600;
         double session = 0;
         string mode = args.Length > 0 ? args[0] : "";
@@ -25,6 +27,15 @@ public static class WindowBench
                 case "--bare" when i + 1 < args.Length:
                     bare = args[++i];
                     break;
+                case "--before" when i + 1 < args.Length:
+                    before = args[++i];
+                    break;
+                case "--smoothing" when i + 1 < args.Length:
+                    smoothing = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    break;
+                case "--sizes" when i + 1 < args.Length:
+                    sizes = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    break;
                 case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out runs):
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out frames):
                 case "--session" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out session):
@@ -37,11 +48,11 @@ public static class WindowBench
         }
         if (game == null || (mode == "startup" && bare == null) || mode is not ("startup" or "render" or "input"))
         {
-            Console.Error.WriteLine("window startup --game PATH --bare PATH [--runs N] [--session SECONDS] | window render --game PATH [--frames N] [--runs N] | window input --game PATH [--runs N]");
+            Console.Error.WriteLine("window startup --game PATH --bare PATH [--runs N] [--session SECONDS] | window render --game PATH [--before PATH] [--smoothing auto,none,...] [--sizes 540x960,...] [--frames N] [--runs N] | window input --game PATH [--runs N]");
             return 2;
         }
         if (mode == "input") return InputLatency.Run(game, runs);
-        return mode == "startup" ? Startup(game, bare!, runs, session) : Render(game, frames, runs);
+        return mode == "startup" ? Startup(game, bare!, runs, session) : Render(game, before, smoothing, sizes, frames, runs);
     }
 
     private static int Startup(string game, string bare, int runs, double session)
@@ -74,19 +85,28 @@ public static class WindowBench
         return 0;
     }
 
-    private static int Render(string game, int frames, int runs)
+    /// <summary>
+    /// Autoplay frame rates, uncapped, at each size: the program with each smoothing asked for (KARSK_SMOOTHING: auto
+    /// is the ladder's own choice, else a level kept all run), and an older build (--before, as it ships) beside it,
+    /// alternating run by run, so a change in the machine's load touches all alike. Each line ends with the smoothing
+    /// levels the measured frames were drawn at.
+    /// </summary>
+    private static int Render(string game, string? before, string[] smoothing, string[] sizes, int frames, int runs)
     {
-        // Runs of the two smoothing choices alternate, so a change in the machine's load touches both alike.
-        foreach (var size in new[] { "540x960", "1080x1920" })
+        var variants = new List<(string Label, string Program, string? Smoothing)>();
+        if (before != null) variants.Add(("before", before, null));
+        foreach (string level in smoothing) variants.Add(($"smoothing {level}", game, level));
+        foreach (var size in sizes)
         {
             for (int run = 0; run < runs; run++)
             {
-                foreach (string msaa in new[] { "1", "0" })
+                foreach (var (label, program, level) in variants)
                 {
-                    var lines = Launch(game, ["--location", "Farm", "--autoplay", "--size", size],
-                        new() { ["KARSK_FRAME_REPORT"] = frames.ToString(CultureInfo.InvariantCulture), ["KARSK_FRAME_REPORT_MSAA"] = msaa });
+                    var env = new Dictionary<string, string> { ["KARSK_FRAME_REPORT"] = frames.ToString(CultureInfo.InvariantCulture) };
+                    if (level != null) env["KARSK_SMOOTHING"] = level;
+                    var lines = Launch(program, ["--location", "Farm", "--autoplay", "--size", size], env);
                     string? line = lines.FirstOrDefault(l => l.StartsWith("frames: ", StringComparison.Ordinal));
-                    Console.WriteLine($"{size} {(msaa == "1" ? "MSAA 4x" : "no MSAA")} run {run + 1}: {line ?? "no frame report: " + string.Join(" | ", lines.TakeLast(3))}");
+                    Console.WriteLine($"{size} {label} run {run + 1}: {line ?? "no frame report: " + string.Join(" | ", lines.TakeLast(3))}");
                 }
             }
         }

@@ -71,9 +71,9 @@ internal sealed class SmoothingLadder
                 Level = Start;
                 _steppedAtPixels = long.MaxValue;
                 _steppedAtBudget = double.MaxValue;
+                _settle--;
                 return true;
             }
-            return false;
         }
         if (Level == SmoothingLevel.None) return false;
         if (_settle > 0)
