@@ -28,6 +28,9 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Real seconds of the loop before the code warm-up starts: the menu's start button has faded in by then.</summary>
     private const double WarmupDelaySeconds = 2.0;
 
+    /// <summary>The store's smoothing verdict: the GL's renderer, the picture's size and the level a run there ended at.</summary>
+    private const string SmoothingKey = "Smoothing";
+
     private readonly DesktopOptions _options;
     private readonly SettingsAssets _settings;
     private readonly Log _log;
@@ -372,9 +375,29 @@ internal sealed class GameWindow : IDisposable
             }
             _log.Warning($"graphics: KARSK_SMOOTHING \"{asked}\" is not one of auto, msaa, fxaa, fxaa-0.75, fxaa-0.67, fxaa-0.5, none: it is chosen by the frame times");
         }
-        _log.Write($"graphics: edge smoothing starts at {SmoothingLadder.Name(top)}{(smoothing.MultisamplingAvailable ? "" : " (no multisampled target on this GL)")}, " +
+        SmoothingLevel? begin = null;
+        string remembered = "";
+        if (RememberedSmoothing(_app!) is SmoothingLevel verdict)
+        {
+            begin = SmoothingLadder.Resumed(top, verdict);
+            remembered = $" (one rung above {SmoothingLadder.Name(verdict)}, where the last run at this size on this GL ended)";
+        }
+        var ladder = new SmoothingLadder(top, forced: false, begin);
+        _log.Write($"graphics: edge smoothing starts at {SmoothingLadder.Name(ladder.Level)}{remembered}{(smoothing.MultisamplingAvailable ? "" : ", no multisampled target on this GL")}; " +
                    $"stepping down while the frames take more than {budget}");
-        return new SmoothingLadder(top, forced: false);
+        return ladder;
+    }
+
+    private static string SmoothingPlace() =>
+        $"{RaylibLog.GlInfo.FirstOrDefault(l => l.StartsWith("Renderer:", StringComparison.Ordinal)) ?? "Renderer: unknown"}\t{Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}";
+
+    private static SmoothingLevel? RememberedSmoothing(App app)
+    {
+        if (app.Playback != null) return null;
+        string stored = app.Store.GetString(SmoothingKey);
+        int tab = stored.LastIndexOf('\t');
+        if (tab < 0 || stored[..tab] != SmoothingPlace()) return null;
+        return SmoothingLadder.TryParse(stored[(tab + 1)..], out var level) ? level : null;
     }
 
     /// <summary>The frame's budget for the smoothing: the frame cap's rate (an uncapped window is held to 60 fps's).</summary>
@@ -392,6 +415,7 @@ internal sealed class GameWindow : IDisposable
         if (!ladder.Add(frameMs, SmoothingBudgetMs(app), (long)Raylib.GetRenderWidth() * Raylib.GetRenderHeight())) return;
         _smoothing!.Level = ladder.Level;
         _log.Write($"graphics: edge smoothing now {SmoothingLadder.Name(ladder.Level)}: {ladder.Reason}");
+        if (app.Playback == null) app.Store.SetString(SmoothingKey, SmoothingPlace() + "\t" + SmoothingLadder.Name(ladder.Level));
     }
 
     // Once the first scene has been drawn: the --show screen reached, the run's play time up, or the wall-clock cap.

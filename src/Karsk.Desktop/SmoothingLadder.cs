@@ -33,16 +33,25 @@ internal sealed class SmoothingLadder
     private long _steppedAtPixels = long.MaxValue;
     private double _steppedAtBudget = double.MaxValue;
 
-    /// <param name="start">The level to begin at (the top of the ladder for this machine).</param>
+    /// <param name="start">The top of the ladder for this machine, where a changed picture starts again.</param>
     /// <param name="forced">A level asked for (KARSK_SMOOTHING): it is kept whatever the frames take.</param>
-    public SmoothingLadder(SmoothingLevel start, bool forced)
+    /// <param name="begin">Where this run begins, when not at the top (see <see cref="Resumed"/>).</param>
+    public SmoothingLadder(SmoothingLevel start, bool forced, SmoothingLevel? begin = null)
     {
         Start = start;
-        Level = start;
+        Level = begin is SmoothingLevel b && b > start ? b : start;
         Forced = forced;
     }
 
     public SmoothingLevel Start { get; }
+
+    /// <summary>
+    /// Where a run begins after an earlier one on this machine, at this size, ended at <paramref name="remembered"/>:
+    /// one rung above it, so the first seconds do not climb down the whole ladder again, and a machine that has
+    /// become quieter since gets a rung back each run (one step down costs a few frames if it has not).
+    /// </summary>
+    public static SmoothingLevel Resumed(SmoothingLevel top, SmoothingLevel remembered) =>
+        remembered - 1 > top ? remembered - 1 : top;
 
     public SmoothingLevel Level { get; private set; }
 

@@ -47,10 +47,29 @@ public sealed class SmoothingLadderTests
     [InlineData("600*10 fps=144 75*10", "fxaa")]
     // Where the GL has no multisampled target the ladder begins at FXAA.
     [InlineData("start=fxaa 75*25", "fxaa-0.75")]
+    // A run that begins lower (an earlier run's verdict) goes on from there, and a smaller picture restarts at the top.
+    [InlineData("begin=fxaa-0.67 600*10", "fxaa-0.67")]
+    [InlineData("begin=fxaa-0.67 75*25", "fxaa-0.5")]
+    [InlineData("begin=fxaa-0.67 75*25 px=518400 600*10", "msaa")]
     public void Frame_times_choose_the_level(string steps, string expected)
     {
         var ladder = Play(steps, forced: false);
         Assert.Equal(expected, SmoothingLadder.Name(ladder.Level));
+    }
+
+    /// <summary>An earlier run's verdict: begin one rung above it, never above the machine's top.</summary>
+    [Theory]
+    [InlineData("msaa", "msaa", "msaa")]
+    [InlineData("msaa", "fxaa", "msaa")]
+    [InlineData("msaa", "fxaa-0.67", "fxaa-0.75")]
+    [InlineData("msaa", "none", "fxaa-0.5")]
+    [InlineData("fxaa", "fxaa-0.75", "fxaa")]
+    [InlineData("fxaa", "msaa", "fxaa")]
+    public void A_remembered_level_resumes_one_rung_above(string top, string remembered, string expected)
+    {
+        Assert.True(SmoothingLadder.TryParse(top, out var t));
+        Assert.True(SmoothingLadder.TryParse(remembered, out var r));
+        Assert.Equal(expected, SmoothingLadder.Name(SmoothingLadder.Resumed(t, r)));
     }
 
     [Fact]
@@ -98,13 +117,19 @@ public sealed class SmoothingLadderTests
     {
         var tokens = steps.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var start = SmoothingLevel.Multisampled;
+        SmoothingLevel? begin = null;
         if (tokens[0].StartsWith("start=", StringComparison.Ordinal)) Assert.True(SmoothingLadder.TryParse(tokens[0][6..], out start));
-        var ladder = new SmoothingLadder(start, forced);
+        if (tokens[0].StartsWith("begin=", StringComparison.Ordinal))
+        {
+            Assert.True(SmoothingLadder.TryParse(tokens[0][6..], out var level));
+            begin = level;
+        }
+        var ladder = new SmoothingLadder(start, forced, begin);
         long pixels = Tall;
         double budget = Budget;
         foreach (string token in tokens)
         {
-            if (token.StartsWith("start=", StringComparison.Ordinal)) continue;
+            if (token.StartsWith("start=", StringComparison.Ordinal) || token.StartsWith("begin=", StringComparison.Ordinal)) continue;
             if (token.StartsWith("px=", StringComparison.Ordinal))
             {
                 pixels = long.Parse(token[3..], CultureInfo.InvariantCulture);
