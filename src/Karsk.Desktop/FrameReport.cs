@@ -75,10 +75,26 @@ internal sealed class FrameReport
     public bool Uncapped => _frames > 0;
 
     /// <summary>What the frame about to be drawn is: ours through the warm-up, then each kind in turn.</summary>
-    public FrameVariant Next => _frames == 0 || _seen < WarmupFrames ? FrameVariant.Ours : _cycle[(_seen - WarmupFrames) % _cycle.Length];
+    public FrameVariant Next
+    {
+        get
+        {
+            if (ChecksReplayThisFrame) return FrameVariant.Replay;
+            return _frames == 0 || _seen < WarmupFrames ? FrameVariant.Ours : _cycle[(_seen - WarmupFrames) % _cycle.Length];
+        }
+    }
 
-    /// <summary>The frame about to be drawn is the one whose draw calls the replays play back: the last of the warm-up.</summary>
-    public bool CapturesThisFrame => _frames > 0 && _cycle == s_replay && _seen == WarmupFrames - 1;
+    /// <summary>The frame about to be drawn is the one whose draw calls the replays play back: the last but one of the warm-up.</summary>
+    public bool CapturesThisFrame => _frames > 0 && _cycle == s_replay && _seen == WarmupFrames - 2;
+
+    /// <summary>
+    /// The frame about to be drawn is the first replay, the last of the warm-up: its picture is compared with the
+    /// captured frame's (<see cref="ReplayDiffers"/>), outside the timed frames since reading the pixels back is slow.
+    /// </summary>
+    public bool ChecksReplayThisFrame => _frames > 0 && _cycle == s_replay && _seen == WarmupFrames - 1;
+
+    /// <summary>Pixels of the first replay that differ from the captured frame's, and the pixels of the picture.</summary>
+    public (int Differing, int Pixels)? ReplayDiffers { get; set; }
 
     /// <summary>What the captured frame held, for the report.</summary>
     public DrawListSummary? Captured { get; set; }
@@ -160,6 +176,10 @@ internal sealed class FrameReport
                 var replayWork = FrameSpread.Of(_work[i]);
                 yield return string.Create(inv,
                     $"before the swap: ours median {oursWork.Median:0.00} ms (p95 {oursWork.P95:0.00}), replay {replayWork.Median:0.00} ms (p95 {replayWork.P95:0.00}), ours / replay {oursWork.Median / replayWork.Median:0.00}x");
+                if (ReplayDiffers is var (differing, pixels))
+                {
+                    yield return string.Create(inv, $"replay picture: {differing} of {pixels} pixels differ from the captured frame's");
+                }
                 if (Captured is { } c)
                 {
                     yield return string.Create(inv,

@@ -56,6 +56,7 @@ internal sealed class GameWindow : IDisposable
     private readonly FrameReport _frameReport = new();
     /// <summary>The frame the overhead measurement captured, played back between our frames; made only for it.</summary>
     private DrawList? _drawList;
+    private byte[]? _capturedPixels;
     /// <summary>The scene's switches for each frame variant of the "sections" comparison, made once.</summary>
     private DrawSwitches[]? _variantSwitches;
     private readonly ScreenShake _shake = new();
@@ -259,6 +260,12 @@ internal sealed class GameWindow : IDisposable
                 if (Raylib.WindowShouldClose()) break;
                 Raylib.BeginDrawing();
                 DrawPicture(app, scene, widgets, frameSeconds, replay: true);
+                if (_frameReport.ChecksReplayThisFrame && _capturedPixels != null)
+                {
+                    var replayed = ScreenCapture.FrameBytes();
+                    _frameReport.ReplayDiffers = (PixelDifference.Count(_capturedPixels, replayed, 0), replayed.Length / 4);
+                    _capturedPixels = null;
+                }
                 _frameReport.BeforeSwap();
                 Raylib.EndDrawing();
                 if (_frameReport.FrameShown(scene.SkyTicks, scene.ShadowTicks, scene.EffectTicks)) break;
@@ -307,6 +314,7 @@ internal sealed class GameWindow : IDisposable
             {
                 Drawing.Capture = null;
                 _frameReport.Captured = _drawList!.Summarise();
+                _capturedPixels = ScreenCapture.FrameBytes();
             }
             if (frames == 0) StartupReport.Mark("first frame drawn");
             frames++;
