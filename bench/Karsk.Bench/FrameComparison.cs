@@ -54,7 +54,7 @@ public static partial class FrameComparison
                 Console.WriteLine(string.Create(inv,
                     $"  {size}: ours {Span(r, "ours")} / p95 {Span(r, "ours95")} ms, replay {Span(r, "replay")} / p95 {Span(r, "replay95")} ms, ratio {Span(r, "ratio", "0.00")}x (p95 {Span(r, "ratio95", "0.00")}x); goal <= 1.2x"));
                 Console.WriteLine(string.Create(inv,
-                    $"    before the swap (the tick and the draw calls): ours {Span(r, "oursWork")} ms, replay {Span(r, "replayWork")} ms, ratio {Span(r, "workRatio", "0.00")}x"));
+                    $"    before the swap (the tick and the draw calls): ours {Span(r, "oursWork")} ms, replay {Span(r, "replayWork")} ms, ratio {Span(r, "workRatio", "0.00")}x; of ours, the game's tick {Span(r, "tick")} ms"));
                 if (r[0].TryGetValue("commands", out double commands))
                 {
                     Console.WriteLine(string.Create(inv,
@@ -105,6 +105,7 @@ public static partial class FrameComparison
                 f["oursWork"] = Number(m, 1);
                 f["replayWork"] = Number(m, 3);
                 f["workRatio"] = Number(m, 5);
+                f["tick"] = Number(m, 6);
             }
             else if ((m = ListLine().Match(line)).Success)
             {
@@ -159,7 +160,7 @@ public static partial class FrameComparison
     [GeneratedRegex(@"^overhead: .*median ([\d.]+)x, p95 ([\d.]+)x")]
     private static partial Regex OverheadLine();
 
-    [GeneratedRegex(@"^before the swap: ours median ([\d.]+) ms \(p95 ([\d.]+)\), replay ([\d.]+) ms \(p95 ([\d.]+)\), ours / replay ([\d.]+)x")]
+    [GeneratedRegex(@"^before the swap: ours median ([\d.]+) ms \(p95 ([\d.]+)\), replay ([\d.]+) ms \(p95 ([\d.]+)\), ours / replay ([\d.]+)x; our tick median ([\d.]+) ms")]
     private static partial Regex SwapLine();
 
     [GeneratedRegex(@"^draw list: (\d+) commands, (\d+) meshes \((\d+) triangles\), (\d+) immediate vertices, (\d+) 2D shapes, (\d+) texts")]

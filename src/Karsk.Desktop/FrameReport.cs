@@ -10,7 +10,7 @@ namespace Karsk.Desktop;
 /// it does nothing.
 /// <para>
 /// KARSK_FRAME_REPORT_COMPARE interleaves other frames with ours in the same run, N of each, in turn:
-/// "replay" captures the last warm-up frame's every raylib call (<see cref="DrawList"/>) and alternates our frames
+/// "replay" captures a warm-up frame's every raylib call (<see cref="DrawList"/>) and alternates our frames
 /// with frames that only play that list back, which gives our own overhead as the ratio of the two;
 /// "sections" turns through our frame with everything on and with the shadows, the fog and the effects off in
 /// turn, which gives the cost of each as the difference of whole frames.
@@ -28,7 +28,9 @@ internal sealed class FrameReport
     private readonly FrameVariant[] _cycle;
     private readonly double[][] _times;
     private readonly double[][] _work;
+    private readonly double[] _ticks;
     private long _beforeSwap = -1;
+    private long _ticked = -1;
     private readonly int[] _counts;
     private long _last = -1;
     private int _seen;
@@ -66,6 +68,7 @@ internal sealed class FrameReport
             _work[i] = new double[_frames];
         }
         _counts = new int[_cycle.Length];
+        _ticks = new double[_frames];
     }
 
     /// <summary>KARSK_FRAME_REPORT_MSAA=0: the window without multisampling, to measure what the smoothing costs.</summary>
@@ -113,6 +116,14 @@ internal sealed class FrameReport
 
     internal void BeforeSwap(long now) => _beforeSwap = now;
 
+    /// <summary>Call once the game's tick is done (before the drawing): our frames' work is split into the tick and the drawing.</summary>
+    public void Ticked()
+    {
+        if (_frames > 0) _ticked = Stopwatch.GetTimestamp();
+    }
+
+    internal void Ticked(long now) => _ticked = now;
+
     /// <summary>
     /// Call after each frame is shown, with the scene renderer's running totals of the sky's, shadows' and effects'
     /// main-thread ticks; true once the report is printed and the run should end.
@@ -128,6 +139,7 @@ internal sealed class FrameReport
         var variant = Next;
         double seconds = _last < 0 ? 0 : (now - _last) / (double)Stopwatch.Frequency;
         double work = _last < 0 || _beforeSwap < _last ? seconds : (_beforeSwap - _last) / (double)Stopwatch.Frequency;
+        long last = _last;
         _last = now;
         if (variant == FrameVariant.Ours) _lastOursSeconds = seconds;
         if (_seen >= WarmupFrames)
@@ -135,6 +147,7 @@ internal sealed class FrameReport
             int slot = (_seen - WarmupFrames) % _cycle.Length;
             if (_counts[slot] < _frames)
             {
+                if (slot == 0) _ticks[_counts[0]] = last < 0 || _ticked < last ? 0 : (_ticked - last) * 1000.0 / Stopwatch.Frequency;
                 _work[slot][_counts[slot]] = work * 1000.0;
                 _times[slot][_counts[slot]++] = seconds * 1000.0;
             }
@@ -174,8 +187,9 @@ internal sealed class FrameReport
                 yield return string.Create(inv, $"overhead: ours / replay, median {ours.Median / other.Median:0.00}x, p95 {ours.P95 / other.P95:0.00}x");
                 var oursWork = FrameSpread.Of(_work[0]);
                 var replayWork = FrameSpread.Of(_work[i]);
+                var tick = FrameSpread.Of(_ticks);
                 yield return string.Create(inv,
-                    $"before the swap: ours median {oursWork.Median:0.00} ms (p95 {oursWork.P95:0.00}), replay {replayWork.Median:0.00} ms (p95 {replayWork.P95:0.00}), ours / replay {oursWork.Median / replayWork.Median:0.00}x");
+                    $"before the swap: ours median {oursWork.Median:0.00} ms (p95 {oursWork.P95:0.00}), replay {replayWork.Median:0.00} ms (p95 {replayWork.P95:0.00}), ours / replay {oursWork.Median / replayWork.Median:0.00}x; our tick median {tick.Median:0.00} ms (p95 {tick.P95:0.00})");
                 if (ReplayDiffers is var (differing, pixels))
                 {
                     yield return string.Create(inv, $"replay picture: {differing} of {pixels} pixels differ from the captured frame's");

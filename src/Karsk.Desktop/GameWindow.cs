@@ -299,6 +299,7 @@ internal sealed class GameWindow : IDisposable
             app = _app!;
             _audio!.Pump();
             long simulated = Stopwatch.GetTimestamp();
+            _frameReport.Ticked();
 
             _shake.Advance(Raylib.GetFrameTime());
             Raylib.BeginDrawing();

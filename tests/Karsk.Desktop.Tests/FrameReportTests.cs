@@ -34,7 +34,11 @@ public sealed class FrameReportTests
                 shadows += add.Shadows;
                 effects += add.Effects;
             }
-            if (work != null) report.BeforeSwap(now + Ms(work(variant)));
+            if (work != null)
+            {
+                report.Ticked(now + Ms(work(variant) / 3));
+                report.BeforeSwap(now + Ms(work(variant)));
+            }
             now += Ms(length(variant));
             if (report.FrameShown(now, sky, shadows, effects, lines.Add)) return (drawn, lines, gameSeconds);
         }
@@ -122,7 +126,7 @@ public sealed class FrameReportTests
     {
         var report = new FrameReport("30", "replay");
         var (_, lines, _) = Drive(report, v => v == FrameVariant.Replay ? 10 : 11, work: v => v == FrameVariant.Replay ? 2 : 3);
-        Assert.Contains("before the swap: ours median 3.00 ms (p95 3.00), replay 2.00 ms (p95 2.00), ours / replay 1.50x", lines);
+        Assert.Contains("before the swap: ours median 3.00 ms (p95 3.00), replay 2.00 ms (p95 2.00), ours / replay 1.50x; our tick median 1.00 ms (p95 1.00)", lines);
         Assert.Contains("overhead: ours / replay, median 1.10x, p95 1.10x", lines);
     }
 
