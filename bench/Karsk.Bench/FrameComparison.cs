@@ -69,6 +69,8 @@ public static partial class FrameComparison
                     Console.WriteLine(string.Create(inv,
                         $"    {name}: off {Span(r, name)} ms, cost {Span(r, name + "Cost")} ms a frame (p95 {Span(r, name + "Cost95")}); main thread {Span(r, name + "Cpu", "0.000")} ms"));
                 }
+                Console.WriteLine(string.Create(inv,
+                    $"    effects, over the frames with live particles ({Span(r, "liveOurs", "0")} of ours, {Span(r, "liveOther", "0")} without): cost {Span(r, "liveCost")} ms a frame"));
             }
         }
         return 0;
@@ -77,7 +79,7 @@ public static partial class FrameComparison
     private static bool IsReportLine(string line) =>
         line.StartsWith("frames: ", StringComparison.Ordinal) || line.StartsWith("replay: ", StringComparison.Ordinal) ||
         line.StartsWith("overhead: ", StringComparison.Ordinal) || line.StartsWith("before the swap: ", StringComparison.Ordinal) || line.StartsWith("draw list: ", StringComparison.Ordinal) ||
-        line.StartsWith("drawing on the main thread", StringComparison.Ordinal) || line.StartsWith("without ", StringComparison.Ordinal);
+        line.StartsWith("drawing on the main thread", StringComparison.Ordinal) || line.StartsWith("frames with live particles: ", StringComparison.Ordinal) || line.StartsWith("without ", StringComparison.Ordinal);
 
     private static Dictionary<string, double> Parse(List<string> lines)
     {
@@ -111,6 +113,12 @@ public static partial class FrameComparison
             {
                 string[] keys = ["commands", "meshes", "triangles", "vertices", "shapes", "texts"];
                 for (int i = 0; i < keys.Length; i++) f[keys[i]] = Number(m, i + 1);
+            }
+            else if ((m = LiveLine().Match(line)).Success)
+            {
+                f["liveOurs"] = Number(m, 1);
+                f["liveOther"] = Number(m, 2);
+                f["liveCost"] = Number(m, 3);
             }
             else if ((m = CpuLine().Match(line)).Success)
             {
@@ -165,6 +173,9 @@ public static partial class FrameComparison
 
     [GeneratedRegex(@"^draw list: (\d+) commands, (\d+) meshes \((\d+) triangles\), (\d+) immediate vertices, (\d+) 2D shapes, (\d+) texts")]
     private static partial Regex ListLine();
+
+    [GeneratedRegex(@"^frames with live particles: (\d+) of ours, .*; (\d+) without effects, .*effects cost (-?[\d.]+) ms a frame")]
+    private static partial Regex LiveLine();
 
     [GeneratedRegex(@"^drawing on the main thread, mean a frame: sky ([\d.]+) ms, shadows ([\d.]+) ms, effects ([\d.]+) ms")]
     private static partial Regex CpuLine();

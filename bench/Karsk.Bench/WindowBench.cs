@@ -5,7 +5,8 @@ namespace Karsk.Bench;
 
 /// <summary>
 /// The built program in a real window (run it under xvfb-run): start-up and peak memory beside a bare raylib window,
-/// runs interleaved (game, bare, game, bare, ...), and frame rates of autoplay at two window sizes, uncapped.
+/// runs interleaved (game, bare, game, bare, ...), and frame rates of autoplay at two window sizes, uncapped; with
+/// `overhead` and `sections`, frames compared inside one run (<see cref="FrameComparison"/>).
 /// </summary>
 public static class WindowBench
 {

@@ -29,6 +29,7 @@ internal sealed class FrameReport
     private readonly double[][] _times;
     private readonly double[][] _work;
     private readonly double[] _ticks;
+    private readonly bool[][] _live;
     private long _beforeSwap = -1;
     private long _ticked = -1;
     private readonly int[] _counts;
@@ -62,10 +63,12 @@ internal sealed class FrameReport
         }
         _times = new double[_cycle.Length][];
         _work = new double[_cycle.Length][];
+        _live = new bool[_cycle.Length][];
         for (int i = 0; i < _cycle.Length; i++)
         {
             _times[i] = new double[_frames];
             _work[i] = new double[_frames];
+            _live[i] = new bool[_frames];
         }
         _counts = new int[_cycle.Length];
         _ticks = new double[_frames];
@@ -126,14 +129,14 @@ internal sealed class FrameReport
 
     /// <summary>
     /// Call after each frame is shown, with the scene renderer's running totals of the sky's, shadows' and effects'
-    /// main-thread ticks; true once the report is printed and the run should end.
+    /// main-thread ticks, and whether the frame had live particles; true once the report is printed and the run should end.
     /// </summary>
-    public bool FrameShown(long skyTicks, long shadowTicks, long effectTicks) =>
-        FrameShown(Stopwatch.GetTimestamp(), skyTicks, shadowTicks, effectTicks, Terminal.Out);
+    public bool FrameShown(long skyTicks, long shadowTicks, long effectTicks, bool effectsLive) =>
+        FrameShown(Stopwatch.GetTimestamp(), skyTicks, shadowTicks, effectTicks, effectsLive, Terminal.Out);
 
     /// <param name="now">The moment the frame was shown, in <see cref="Stopwatch"/> ticks.</param>
     /// <param name="print">Takes the report's lines.</param>
-    internal bool FrameShown(long now, long skyTicks, long shadowTicks, long effectTicks, Action<string> print)
+    internal bool FrameShown(long now, long skyTicks, long shadowTicks, long effectTicks, bool effectsLive, Action<string> print)
     {
         if (_frames == 0) return false;
         var variant = Next;
@@ -149,6 +152,7 @@ internal sealed class FrameReport
             {
                 if (slot == 0) _ticks[_counts[0]] = last < 0 || _ticked < last ? 0 : (_ticked - last) * 1000.0 / Stopwatch.Frequency;
                 _work[slot][_counts[slot]] = work * 1000.0;
+                _live[slot][_counts[slot]] = effectsLive;
                 _times[slot][_counts[slot]++] = seconds * 1000.0;
             }
             if (variant == FrameVariant.Ours)
@@ -168,10 +172,22 @@ internal sealed class FrameReport
         return true;
     }
 
+    /// <summary>The spread of one kind's frames that had (or had not) live particles.</summary>
+    private FrameSpread Live(int slot, bool live, out int count)
+    {
+        var times = new List<double>();
+        for (int k = 0; k < _counts[slot]; k++)
+        {
+            if (_live[slot][k] == live) times.Add(_times[slot][k]);
+        }
+        count = times.Count;
+        return FrameSpread.Of(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(times));
+    }
+
     private IEnumerable<string> Lines()
     {
         var inv = CultureInfo.InvariantCulture;
-        var ours = FrameSpread.Of(_times[0]);
+        var ours = FrameSpread.Of(_times[0].ToArray());
         yield return string.Create(inv,
             $"frames: {_frames} after {WarmupFrames}, median {ours.Median:0.00} ms ({1000.0 / ours.Median:0.0} fps), p95 frame {ours.P95:0.00} ms (5th percentile {1000.0 / ours.P95:0.0} fps)");
         double perFrame = 1000.0 / Stopwatch.Frequency / _frames;
@@ -179,7 +195,7 @@ internal sealed class FrameReport
             $"drawing on the main thread, mean a frame: sky {_skySum * perFrame:0.000} ms, shadows {_shadowSum * perFrame:0.000} ms, effects {_effectSum * perFrame:0.000} ms");
         for (int i = 1; i < _cycle.Length; i++)
         {
-            var other = FrameSpread.Of(_times[i]);
+            var other = FrameSpread.Of(_times[i].ToArray());
             if (_cycle[i] == FrameVariant.Replay)
             {
                 yield return string.Create(inv,
@@ -207,6 +223,14 @@ internal sealed class FrameReport
                 FrameVariant.NoFog => "fog",
                 _ => "effects",
             };
+            if (_cycle[i] == FrameVariant.NoEffects)
+            {
+                // Particles come with events (shots, hits, explosions): their cost shows in the frames that have them.
+                var withLive = Live(0, true, out int oursLive);
+                var withoutLive = Live(i, true, out int otherLive);
+                yield return string.Create(inv,
+                    $"frames with live particles: {oursLive} of ours, median {withLive.Median:0.00} ms, p95 {withLive.P95:0.00} ms; {otherLive} without effects, median {withoutLive.Median:0.00} ms, p95 {withoutLive.P95:0.00} ms; effects cost {withLive.Median - withoutLive.Median:0.00} ms a frame (median)");
+            }
             yield return string.Create(inv,
                 $"without {name}: median {other.Median:0.00} ms, p95 frame {other.P95:0.00} ms; {name} cost {ours.Median - other.Median:0.00} ms a frame (median), {ours.P95 - other.P95:0.00} ms (p95)");
         }

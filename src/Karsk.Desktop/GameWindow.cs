@@ -268,7 +268,7 @@ internal sealed class GameWindow : IDisposable
                 }
                 _frameReport.BeforeSwap();
                 Raylib.EndDrawing();
-                if (_frameReport.FrameShown(scene.SkyTicks, scene.ShadowTicks, scene.EffectTicks)) break;
+                if (_frameReport.FrameShown(scene.SkyTicks, scene.ShadowTicks, scene.EffectTicks, scene.EffectsLive)) break;
                 continue;
             }
             if (_frameReport.Uncapped) scene.Switches = SwitchesFor(variant, scene);
@@ -354,7 +354,7 @@ internal sealed class GameWindow : IDisposable
             }
             _startup.FrameShown(_audio, app);
             bool ending = end != RunEnding.None;
-            if (_frameReport.FrameShown(scene.SkyTicks, scene.ShadowTicks, scene.EffectTicks)) ending = true;
+            if (_frameReport.FrameShown(scene.SkyTicks, scene.ShadowTicks, scene.EffectTicks, scene.EffectsLive)) ending = true;
             if (ending) break;
 
             if (_stats.Add(frameSeconds, (simulated - start) / (double)Stopwatch.Frequency, (drawn - simulated) / (double)Stopwatch.Frequency) is string summary)

@@ -28,6 +28,9 @@ internal sealed class ParticleRenderer : IDisposable
 
     public void Clear() => _effects.Clear();
 
+    /// <summary>The effects with live particles met this frame, drawn or not.</summary>
+    public int Count => _effects.Count;
+
     /// <summary>Inside the 3D block; <paramref name="right"/> and <paramref name="up"/> are the camera's, in game space.</summary>
     public void Draw(LitShader shader, Mesh cube, Vector3 right, Vector3 up)
     {

@@ -53,6 +53,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public long EffectTicks { get; private set; }
 
+    /// <summary>The last frame had live particles (whether or not they were drawn), for <see cref="FrameReport"/>.</summary>
+    public bool EffectsLive { get; private set; }
+
     // The player asked for less motion: bursts of light (FlashEffect) are not drawn.
     private bool _noFlashes;
 
@@ -101,6 +104,7 @@ internal sealed class SceneRenderer : IDisposable
         ShadowTicks += t2 - t1;
         DrawTranslucent();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        EffectsLive = _particles.Count > 0;
         if (_switches.Effects) _particles.Draw(_shader, _box, eye.Right, eye.Up);
         else _particles.Clear();
         EffectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t3;

@@ -14,14 +14,14 @@ public sealed class FrameReportTests
 
     /// <summary>Drives a report frame by frame, each frame lasting what <paramref name="length"/> gives for its kind.</summary>
     private static (List<FrameVariant> Drawn, List<string> Lines, List<double> GameSeconds) Drive(
-        FrameReport report, Func<FrameVariant, double> length, Func<FrameVariant, double>? work = null, Func<FrameVariant, (long Sky, long Shadows, long Effects)>? sections = null)
+        FrameReport report, Func<FrameVariant, double> length, Func<FrameVariant, double>? work = null, Func<FrameVariant, (long Sky, long Shadows, long Effects)>? sections = null, Func<int, bool>? live = null)
     {
         var drawn = new List<FrameVariant>();
         var lines = new List<string>();
         var gameSeconds = new List<double>();
         long now = Ms(1000);
         long sky = 0, shadows = 0, effects = 0;
-        report.FrameShown(now, 0, 0, 0, lines.Add);
+        report.FrameShown(now, 0, 0, 0, false, lines.Add);
         for (int frame = 0; frame < 100_000; frame++)
         {
             var variant = report.Next;
@@ -40,7 +40,7 @@ public sealed class FrameReportTests
                 report.BeforeSwap(now + Ms(work(variant)));
             }
             now += Ms(length(variant));
-            if (report.FrameShown(now, sky, shadows, effects, lines.Add)) return (drawn, lines, gameSeconds);
+            if (report.FrameShown(now, sky, shadows, effects, live?.Invoke(frame) ?? false, lines.Add)) return (drawn, lines, gameSeconds);
         }
         throw new InvalidOperationException("the report never ended");
     }
@@ -66,7 +66,7 @@ public sealed class FrameReportTests
         {
             Assert.Equal(FrameVariant.Ours, report.Next);
             Assert.False(report.CapturesThisFrame);
-            Assert.False(report.FrameShown(Ms(i), 0, 0, 0, _ => throw new InvalidOperationException("printed")));
+            Assert.False(report.FrameShown(Ms(i), 0, 0, 0, false, _ => throw new InvalidOperationException("printed")));
         }
         Assert.Equal(0.25, report.GameSeconds(0.25));
     }
@@ -80,7 +80,7 @@ public sealed class FrameReportTests
         var drawn = new List<FrameVariant>();
         var lines = new List<string>();
         long now = 0;
-        report.FrameShown(now, 0, 0, 0, lines.Add);
+        report.FrameShown(now, 0, 0, 0, false, lines.Add);
         for (int frame = 0; ; frame++)
         {
             if (report.CapturesThisFrame) captured.Add(frame);
@@ -88,7 +88,7 @@ public sealed class FrameReportTests
             var variant = report.Next;
             drawn.Add(variant);
             now += Ms(variant == FrameVariant.Replay ? 10 : 12);
-            if (report.FrameShown(now, 0, 0, 0, lines.Add)) break;
+            if (report.FrameShown(now, 0, 0, 0, false, lines.Add)) break;
         }
         // The first frame counted is the one after the first FrameShown (frame -1 above), so frame k is the report's k+1.
         Assert.Equal([Warmup - 3], captured);
@@ -152,6 +152,22 @@ public sealed class FrameReportTests
         Assert.Contains("without shadows: median 18.00 ms, p95 frame 18.00 ms; shadows cost 2.00 ms a frame (median), 2.00 ms (p95)", lines);
         Assert.Contains("without fog: median 19.50 ms, p95 frame 19.50 ms; fog cost 0.50 ms a frame (median), 0.50 ms (p95)", lines);
         Assert.Contains("without effects: median 17.00 ms, p95 frame 17.00 ms; effects cost 3.00 ms a frame (median), 3.00 ms (p95)", lines);
+    }
+
+    [Fact]
+    public void TheEffectsCostIsAlsoTakenOverTheFramesWithLiveParticles()
+    {
+        var report = new FrameReport("40", "sections");
+        // Every other cycle of four frames has particles: our frames then take 26 ms, 20 ms without them.
+        bool Live(int frame) => (frame - (Warmup - 1)) / 4 % 2 == 1;
+        int frameNo = -1;
+        double Length(FrameVariant v)
+        {
+            frameNo++;
+            return v == FrameVariant.Ours && Live(frameNo) ? 26 : 20;
+        }
+        var (_, lines, _) = Drive(report, Length, live: Live);
+        Assert.Contains("frames with live particles: 20 of ours, median 26.00 ms, p95 26.00 ms; 20 without effects, median 20.00 ms, p95 20.00 ms; effects cost 6.00 ms a frame (median)", lines);
     }
 
     [Fact]
