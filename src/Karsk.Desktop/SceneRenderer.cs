@@ -36,15 +36,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(Mesh Mesh, Matrix4x4 Model)> _opaque = new();
     private readonly ParticleRenderer _particles = new();
     private readonly ShadowRenderer _shadows = new();
-    private DrawSwitches _switches = DrawSwitches.FromEnvironment();
     private ShadowMapPass? _shadowMap;
 
     /// <summary>What is drawn: from KARSK_DRAW, changed frame by frame by the frame report's "sections" comparison.</summary>
-    public DrawSwitches Switches
-    {
-        get => _switches;
-        set => _switches = value;
-    }
+    public DrawSwitches Switches { get; set; } = DrawSwitches.FromEnvironment();
 
     /// <summary>Main-thread time spent drawing the sky, the shadows and the particles, for <see cref="FrameReport"/> (ticks).</summary>
     public long SkyTicks { get; private set; }
@@ -85,7 +80,7 @@ internal sealed class SceneRenderer : IDisposable
         var light = InUse(app, ref _light);
         SetLight(light);
         var sun = light != null ? light.Transform.Forward : new Vector3(0.3f, -1f, 0.5f);
-        _shader.SetView(position, camera.FogColor.ToVector3(), _switches.Fog ? camera.FogStart : 0f, _switches.Fog ? camera.FogEnd : 0f);
+        _shader.SetView(position, camera.FogColor.ToVector3(), Switches.Fog ? camera.FogStart : 0f, Switches.Fog ? camera.FogEnd : 0f);
 
         var view = new Camera3D(Mirror(position), Mirror(position + eye.Forward), Mirror(eye.Up), camera.FieldOfView, CameraProjection.Perspective);
         Drawing.ClipPlanes(camera.Near, camera.Far);
@@ -98,20 +93,20 @@ internal sealed class SceneRenderer : IDisposable
         DrawTrees(app.Scenes.Active, alpha);
         DrawTrees(app.Scenes.Persistent, alpha);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_switches.Shadows) _shadows.Draw(Vector3.Normalize(sun));
+        if (Switches.Shadows) _shadows.Draw(Vector3.Normalize(sun));
         else _shadows.Clear();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         ShadowTicks += t2 - t1;
         DrawTranslucent();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         EffectsLive = _particles.Count > 0;
-        if (_switches.Effects) _particles.Draw(_shader, _box, eye.Right, eye.Up);
+        if (Switches.Effects) _particles.Draw(_shader, _box, eye.Right, eye.Up);
         else _particles.Clear();
         EffectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
 
         Drawing.EndMode3D();
         Drawing.CullFace(CullBack);
-        if (_switches.ShadowMapDepthPass) DepthPassForMeasurement(eye.Position, sun);
+        if (Switches.ShadowMapDepthPass) DepthPassForMeasurement(eye.Position, sun);
         _opaque.Clear();
     }
 
@@ -255,7 +250,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         var model = shape * renderer.Transform.LocalToWorld * correction;
         _shader.Draw(mesh, model, renderer.Color.ToRaylib());
-        if (_switches.ShadowMapDepthPass && renderer.Color.A >= 1f) _opaque.Add((mesh, model));
+        if (Switches.ShadowMapDepthPass && renderer.Color.A >= 1f) _opaque.Add((mesh, model));
     }
 
     public void Dispose()
