@@ -41,12 +41,13 @@ internal sealed class SmoothRoundedBox : IDisposable
         radius = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2f);
         float frameHeight = Raylib.GetRenderHeight();
         var box = new Vector4(rect.X + rect.Width / 2f, frameHeight - (rect.Y + rect.Height / 2f), rect.Width / 2f, rect.Height / 2f);
-        Raylib.BeginShaderMode(_shader);
-        Raylib.SetShaderValue(_shader, _box, box, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _radius, radius, ShaderUniformDataType.Float);
+        // Through Drawing, so the overhead measurement's draw list has these too.
+        Drawing.BeginShaderMode(_shader);
+        Drawing.ShaderVec4(_shader, _box, box);
+        Drawing.ShaderFloat(_shader, _radius, radius);
         // A pixel wider all round, so the rim's outer half-pixel is drawn too.
-        Raylib.DrawRectangleRec(new Rectangle(rect.X - 1f, rect.Y - 1f, rect.Width + 2f, rect.Height + 2f), color);
-        Raylib.EndShaderMode();
+        Drawing.Rectangle(new Rectangle(rect.X - 1f, rect.Y - 1f, rect.Width + 2f, rect.Height + 2f), color);
+        Drawing.EndShaderMode();
     }
 
     public void Dispose() => Raylib.UnloadShader(_shader);

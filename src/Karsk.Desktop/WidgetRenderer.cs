@@ -100,7 +100,7 @@ internal sealed unsafe class WidgetRenderer : IDisposable
         }
 
         float radius = image.CornerRadius * scale;
-        if (radius <= 0.5f) Raylib.DrawRectangleRec(rect, color);
+        if (radius <= 0.5f) Drawing.Rectangle(rect, color);
         else _rounded.Draw(rect, radius, color);
         if (icon) _icons.Draw(picture, rect, image.Transform.LocalEulerAngles.Z, s_iconInk.ToRaylib(alpha), color);
     }
@@ -154,11 +154,11 @@ internal sealed unsafe class WidgetRenderer : IDisposable
                     for (int dx = -1; dx <= 1; dx++)
                     {
                         if (dx == 0 && dy == 0) continue;
-                        Raylib.DrawTextEx(font, chars, position + new Vector2(dx * w, dy * w), size, spacing, outline);
+                        Drawing.Text(font, chars, position + new Vector2(dx * w, dy * w), size, spacing, outline);
                     }
                 }
             }
-            Raylib.DrawTextEx(font, chars, position, size, spacing, widget.Color.ToRaylib(alpha));
+            Drawing.Text(font, chars, position, size, spacing, widget.Color.ToRaylib(alpha));
         }
     }
 
