@@ -108,7 +108,8 @@ public static class WindowBench
                     if (level != null) env["KARSK_SMOOTHING"] = level;
                     var lines = Launch(program, ["--location", "Farm", "--autoplay", "--size", size], env);
                     string? line = lines.FirstOrDefault(l => l.StartsWith("frames: ", StringComparison.Ordinal));
-                    Console.WriteLine($"{size} {label} run {run + 1}: {line ?? "no frame report: " + string.Join(" | ", lines.TakeLast(3))}");
+                    string? levels = lines.FirstOrDefault(l => l.StartsWith("smoothing: ", StringComparison.Ordinal));
+                    Console.WriteLine($"{size} {label} run {run + 1}: {line ?? "no frame report: " + string.Join(" | ", lines.TakeLast(3))}{(levels != null ? ", " + levels : "")}");
                 }
             }
         }

@@ -195,7 +195,8 @@ internal sealed class FrameReport
         var inv = CultureInfo.InvariantCulture;
         var ours = FrameSpread.Of(_times[0].ToArray());
         yield return string.Create(inv,
-            $"frames: {_frames} after {WarmupFrames}, median {ours.Median:0.00} ms ({1000.0 / ours.Median:0.0} fps), p95 frame {ours.P95:0.00} ms (5th percentile {1000.0 / ours.P95:0.0} fps), smoothing {Levels()}");
+            $"frames: {_frames} after {WarmupFrames}, median {ours.Median:0.00} ms ({1000.0 / ours.Median:0.0} fps), p95 frame {ours.P95:0.00} ms (5th percentile {1000.0 / ours.P95:0.0} fps)");
+        yield return $"smoothing: {Levels()}";
         double perFrame = 1000.0 / Stopwatch.Frequency / _frames;
         yield return string.Create(inv,
             $"drawing on the main thread, mean a frame: sky {_skySum * perFrame:0.000} ms, shadows {_shadowSum * perFrame:0.000} ms, effects {_effectSum * perFrame:0.000} ms");
@@ -242,7 +243,7 @@ internal sealed class FrameReport
         }
     }
 
-    /// <summary>The levels our measured frames were drawn at, with their counts: "fxaa 480, fxaa-0.75 120".</summary>
+    /// <summary>The levels our measured frames were drawn at, with their counts: "fxaa 480, fxaa-0.75 120" (the ladder's steps are in the game log).</summary>
     private string Levels()
     {
         var parts = new List<string>();

@@ -102,6 +102,23 @@ public sealed class FrameReportTests
         Assert.Contains("overhead: ours / replay, median 1.20x, p95 1.20x", lines);
     }
 
+    /// <summary>The report names the smoothing levels its measured frames were drawn at, warm-up left out.</summary>
+    [Fact]
+    public void TheReportCountsTheMeasuredFramesAtEachSmoothingLevel()
+    {
+        var report = new FrameReport("40", null);
+        var lines = new List<string>();
+        long now = 0;
+        for (int frame = 0; ; frame++)
+        {
+            // msaa through the warm-up and 10 measured frames, then fxaa.
+            report.Smoothing = frame < Warmup + 10 ? SmoothingLevel.Multisampled : SmoothingLevel.Fxaa;
+            now += Ms(12);
+            if (report.FrameShown(now, 0, 0, 0, false, lines.Add)) break;
+        }
+        Assert.Contains("smoothing: msaa 10, fxaa 30", lines);
+    }
+
     [Fact]
     public void TheGameStepsByItsOwnFramesNotByTheReplaysBetweenThem()
     {
