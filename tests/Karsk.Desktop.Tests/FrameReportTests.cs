@@ -194,6 +194,7 @@ public sealed class FrameReportTests
         var (drawn, lines, _) = Drive(report, _ => 8);
         Assert.All(drawn, v => Assert.Equal(FrameVariant.Ours, v));
         Assert.Equal(Warmup - 1 + 10, drawn.Count);
-        Assert.Equal(2, lines.Count);
+        // The frame rate, the smoothing levels and the drawing times: no comparison lines.
+        Assert.Equal(3, lines.Count);
     }
 }
