@@ -382,12 +382,7 @@ public sealed class PhysicsWorld
     {
         if (_disposed || body.InWorld) return;
         body.World = this;
-        if (body.Rigid == null)
-        {
-            body.Rigid = _world.CreateRigidBody();
-            body.Rigid.Tag = body;
-            body.Rigid.BeginCollide += _contactBegun;
-        }
+        EnsureRigid(body);
         body.EntryId = ++_nextEntryId;
         body.EnterWorld();
         body.InWorld = true;
@@ -396,6 +391,32 @@ public sealed class PhysicsWorld
         body.SceneObject.GetComponentsInChildren(_scratchColliders);
         for (int i = 0; i < _scratchColliders.Count; i++) Enqueue(_scratchColliders[i]);
         _scratchColliders.Clear();
+    }
+
+    private void EnsureRigid(PhysicsBody body)
+    {
+        if (body.Rigid != null) return;
+        body.Rigid = _world.CreateRigidBody();
+        body.Rigid.Tag = body;
+        body.Rigid.BeginCollide += _contactBegun;
+    }
+
+    /// <summary>Makes a body's engine object ahead of its first activation, parked as a body out of the world is.</summary>
+    internal void Prepare(PhysicsBody body)
+    {
+        if (_disposed || body.InWorld || body.Rigid != null) return;
+        body.World = this;
+        EnsureRigid(body);
+        // Parked only: the component's own settings (its velocity among them) are given at its first entry.
+        body.Rigid!.MotionType = MotionType.Static;
+    }
+
+    /// <summary>Makes a static collider's engine body ahead of its first activation (shapeless until it enters).</summary>
+    internal void Prepare(Collider collider)
+    {
+        if (_disposed || collider.InWorld) return;
+        collider.World = this;
+        collider.StaticBody ??= CreateStaticBody(collider);
     }
 
     internal void RemoveBody(PhysicsBody body)
