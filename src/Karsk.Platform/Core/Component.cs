@@ -110,6 +110,12 @@ public abstract class Component
     /// <summary>Calls the named method of this component after <paramref name="seconds"/> of game time.</summary>
     public void CallLater(string methodName, float seconds) => App.DelayedCalls.Schedule(this, methodName, seconds);
 
+    /// <summary>
+    /// Finds the named method now (as <see cref="CallLater"/> does at its first call), so that the first call later
+    /// in play allocates nothing; for <see cref="Prepare"/> and <see cref="Created"/>.
+    /// </summary>
+    protected void PrepareCallLater(string methodName) => DelayedCallQueue.Prepare(GetType(), methodName);
+
     public void CancelCallLater(string methodName) => LiveApp?.DelayedCalls.Cancel(this, methodName);
 
     public bool IsCallPending(string methodName) => LiveApp != null && LiveApp.DelayedCalls.IsPending(this, methodName);

@@ -9,7 +9,8 @@ internal static class Lifecycle
     internal static List<SceneObject> RentList()
     {
         var lists = t_lists;
-        return lists != null && lists.Count > 0 ? lists.Pop() : new List<SceneObject>();
+        // Room for a whole road block's tree: a list that grows as a bigger tree changes allocates in play.
+        return lists != null && lists.Count > 0 ? lists.Pop() : new List<SceneObject>(256);
     }
 
     internal static void ReturnList(List<SceneObject> list)
