@@ -45,6 +45,7 @@ public static class SimBench
         bool phases = false;
         bool cold = false;
         bool jitLog = false;
+        bool paced = false;
         int hooksAt = -1;
         for (int i = 0; i < args.Length; i++)
         {
@@ -52,6 +53,9 @@ public static class SimBench
             {
                 case "--jit-log":
                     jitLog = true;
+                    break;
+                case "--paced":
+                    paced = true;
                     break;
                 case "--cold":
                     cold = true;
@@ -66,7 +70,7 @@ public static class SimBench
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"sim: unknown option '{args[i]}' (--frames N, --warmup N, --seed N, --phases, --cold, --jit-log, --hooks-at FRAME)");
+                    Console.Error.WriteLine($"sim: unknown option '{args[i]}' (--frames N, --warmup N, --seed N, --phases, --cold, --jit-log, --paced, --hooks-at FRAME)");
                     return 2;
             }
         }
@@ -98,6 +102,7 @@ public static class SimBench
             app.Phases = timings;
 
             using var jitListener = jitLog ? new JitListener() : null;
+            if (jitListener != null) jitListener.MainThread = OperatingSystem.IsLinux() ? Gettid() : 0;
             int total = warmup + frames;
             var cost = new double[total];
             var bytes = new long[total];
@@ -114,8 +119,16 @@ public static class SimBench
             var hooksOf = new string[total];
             int gcStart0 = 0, gcStart1 = 0, gcStart2 = 0;
             long wallStart = 0;
+            long pacedStart = Stopwatch.GetTimestamp();
             for (int f = 0; f < total; f++)
             {
+                // At the window's pace: each frame starts 1/60 s after the one before, as in play (the runtime's
+                // tiering and its background compiles see the game's real seconds, not the bench's fast frames).
+                if (paced)
+                {
+                    long due = pacedStart + (long)(f * Stopwatch.Frequency / 60.0);
+                    while (Stopwatch.GetTimestamp() < due) Thread.Sleep(1);
+                }
                 if (f == hooksAt + 1)
                 {
                     Console.WriteLine($"hooks of frame {hooksAt}: ms, bytes");
@@ -253,6 +266,9 @@ public static class SimBench
             try { Directory.Delete(dataDirectory, recursive: true); } catch (IOException) { }
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int Gettid();
 
     private static string Phases(long[,] ticks, int frame)
     {
