@@ -85,6 +85,9 @@ public sealed class PhysicsWorld
     public long StepCount { get; private set; }
 
     /// <summary>Bodies in the simulation now.</summary>
+    /// <summary>Bodies the physics engine holds, parked ones and the static colliders' own included.</summary>
+    internal int EngineBodyCount => _world.RigidBodies.Count;
+
     public int BodyCount
     {
         get
