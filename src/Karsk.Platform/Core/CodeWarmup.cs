@@ -90,8 +90,31 @@ public static class CodeWarmup
             prepared += TryPrepare(call, GenericCalls.Instantiation(call));
             if (depth < GenericDepth) named.Scan(call, depth + 1);
         }
+        if (Array.IndexOf(assemblies, typeof(Jitter2.World).Assembly) >= 0) RehearseBroadPhase();
         return (prepared, clock.Elapsed);
     }
+
+    /// <summary>
+    /// The physics engine's broad phase walks every slot of its pair set (16,384) at each step, in one loop. Quickly
+    /// compiled first, and again with profiling once it is hot, each version can leave that loop only by being compiled
+    /// once more on the spot (on-stack replacement): 10–34 ms of the game's thread, once, a second or so into the first
+    /// game. Walked here for a few seconds, on a broad-phase tree of its own (no world: no ids drawn, nothing shared
+    /// with the game's; its scratch stack is per thread), those compiles happen on this thread, and the runtime makes
+    /// the final optimised version in the background before the game needs it.
+    /// </summary>
+    private static void RehearseBroadPhase()
+    {
+        var tree = new Jitter2.Collision.DynamicTree(static (_, _) => true);
+        Action<Jitter2.Collision.IDynamicTreeProxy, Jitter2.Collision.IDynamicTreeProxy> nothing = static (_, _) => { };
+        // As often as the game calls it (50 steps a second), for long enough to pass through every tier.
+        for (int i = 0; i < RehearsalSteps; i++)
+        {
+            tree.EnumerateOverlaps(nothing, multiThread: false);
+            Thread.Sleep(20);
+        }
+    }
+
+    private const int RehearsalSteps = 200;
 
     /// <summary>
     /// Finds the closed generic methods (a generic method with its type arguments, or a method of a constructed
