@@ -451,6 +451,13 @@ internal sealed class GameWindow : IDisposable
             }
             _log.Warning($"graphics: KARSK_SMOOTHING \"{asked}\" is not one of auto, msaa, fxaa, fxaa-0.75, fxaa-0.67, fxaa-0.5, none: it is chosen by the frame times");
         }
+        if (_options.FrameTime != null)
+        {
+            // A screenshot run steps the game by fixed frames whatever the machine sustains, so that one command gives
+            // one picture; the smoothing is held at the top for the same reason (a busy machine would step it down).
+            _log.Write($"graphics: edge smoothing {SmoothingLadder.Name(top)}, held for a run of fixed frames");
+            return new SmoothingLadder(top, forced: true);
+        }
         SmoothingLevel? begin = null;
         string remembered = "";
         if (RememberedSmoothing(_app!) is SmoothingLevel verdict)

@@ -5,7 +5,8 @@ namespace Karsk.Desktop.Tests;
 /// <summary>
 /// The edges of the 3D picture are smoothed in the real window at the tall size, by whichever level the game chose,
 /// and a screenshot shows it: along the strong edges of the menu's road, tank and fences many pixels are blends of
-/// the two sides, where the same moment drawn unsmoothed has nearly none.
+/// the two sides, where the same moment drawn unsmoothed has nearly none. (A screenshot run holds the smoothing at
+/// the ladder's top, as it steps the game by fixed frames: one command, one picture, whatever the machine's load.)
 /// </summary>
 public sealed class EdgeSmoothingWindowTests : IDisposable
 {
