@@ -29,7 +29,9 @@ internal sealed class GameWindow : IDisposable
     private const double WarmupDelaySeconds = 2.0;
 
     private readonly DesktopOptions _options;
-    private readonly SettingsAssets _settings;
+    private readonly Task<SettingsAssets> _loadingSettings;
+    private readonly TaskCompletionSource _firstFrameShown;
+    private SettingsAssets _settings = null!;
     private readonly Log _log;
     private readonly string _dataDirectory;
     private readonly string? _keepNothingReason;
@@ -46,6 +48,7 @@ internal sealed class GameWindow : IDisposable
     private AudioOutput? _audio;
     private readonly StartupReport _startup = new();
     private readonly FramePacer _pacer = new();
+    private static readonly Action s_pollInput = GlfwEventPoll.Poll;
     private readonly FrameStats _stats = new();
     private KeysOverlay? _keys;
     private GameEventLog? _events;
@@ -60,12 +63,16 @@ internal sealed class GameWindow : IDisposable
 
     /// <param name="dataDirectory">The data folder of the saves.</param>
     /// <param name="keepNothingReason">Why the folder may not be written this run (the saves are then only read), or null.</param>
+    /// <param name="settings">The game's data, still loading while the window opens.</param>
+    /// <param name="firstFrameShown">Completed once the first frame is on screen (the sounds are made from then on).</param>
     /// <param name="replay">The replay to play instead of a game (--replay), checked already, or null.</param>
-    public GameWindow(DesktopOptions options, SettingsAssets settings, Log log, string dataDirectory, string? keepNothingReason, Replay? replay = null)
+    public GameWindow(DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource firstFrameShown, Log log, string dataDirectory,
+        string? keepNothingReason, Replay? replay = null)
     {
         _replay = replay;
         _options = options;
-        _settings = settings;
+        _loadingSettings = settings;
+        _firstFrameShown = firstFrameShown;
         _log = log;
         _dataDirectory = dataDirectory;
         _keepNothingReason = keepNothingReason;
@@ -75,15 +82,21 @@ internal sealed class GameWindow : IDisposable
     {
         RaylibLog.Target = _log;
         StartupReport.Mark("display checked, data folder and log taken");
+        // Made while the window opens: neither needs it.
+        var atlas = UiFontAtlas.Start();
         OpenWindow();
         StartupReport.Mark("window open");
         InstallPointerEvents(_log);
         StartupReport.Mark("pointer events hooked");
         _scene = new SceneRenderer();
-        var font = UiFont.Load();
+        var font = UiFont.Load(atlas.GetAwaiter().GetResult());
         _widgets = new WidgetRenderer(font);
         _keys = new KeysOverlay(font);
         StartupReport.Mark("renderers and font loaded");
+        // The window is still hidden: broken data is told in its one line and the window closes unseen.
+        if (Program.BrokenDataCode(_loadingSettings) is int broken) return broken;
+        _settings = _loadingSettings.Result;
+        StartupReport.Mark("game data taken");
         if (_replay != null) StartReplay(_replay);
         else StartLive();
         ShowWindow(_app!);
@@ -213,6 +226,7 @@ internal sealed class GameWindow : IDisposable
     {
         if (GlfwPointerEvents.TryInstall(out string reason)) log.Write("input: every mouse press and release is seen, also inside one frame");
         else log.Write($"input: only the mouse button of each frame is seen, so a very quick click may be missed ({reason})");
+        if (!GlfwEventPoll.TryInstall(out string pollReason)) log.Write($"input: polled only after each frame's swap, so input waits up to a frame longer ({pollReason})");
     }
 
     private int Loop(SceneRenderer scene, WidgetRenderer widgets, InputBridge input)
@@ -315,6 +329,7 @@ internal sealed class GameWindow : IDisposable
                 CodeWarmup.Start([.. CodeWarmup.EngineAssemblies, typeof(GameController).Assembly, typeof(GameContent).Assembly, typeof(GameWindow).Assembly]);
             }
             _startup.FrameShown(_audio, app);
+            _firstFrameShown.TrySetResult();
             bool ending = end != RunEnding.None;
             if (_frameReport.FrameShown()) ending = true;
             if (ending) break;
@@ -334,7 +349,7 @@ internal sealed class GameWindow : IDisposable
             bool idleInMenu = sceneName == MenuScene.Name && wall.Elapsed.TotalSeconds - lastInput >= FramePacer.IdleSeconds;
             int rate = FramePacer.TargetRate(app.Preferences.FrameCap, FpsOption, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()),
                 app.Clock.TimeScale == 0f, idleInMenu, focused, minimised);
-            _pacer.Wait(rate);
+            _pacer.WaitThenPoll(rate, s_pollInput);
         }
         if (_app != null && _app.Playback == null) SavePlacement(_app);
         _startup.Exiting(_audio);

@@ -51,9 +51,10 @@ public static class SoundLibrary
     /// and a clip played before it is ready is heard once it is, from where it would be by then. The menu music comes
     /// first, then the effects, then the game's two soundtracks one after the other, so the memory of only one
     /// soundtrack's synthesis is in use at a time. <paramref name="onFailure"/> hears of a clip that could not be
-    /// made; the clip stays silent. <c>Done</c> completes when every clip has its samples.
+    /// made; the clip stays silent. <c>Done</c> completes when every clip has its samples. With
+    /// <paramref name="after"/>, the synthesis begins only once that has completed.
     /// </summary>
-    public static (IReadOnlyDictionary<string, AudioClip> Clips, Task Done) Start(Action<string, Exception>? onFailure = null)
+    public static (IReadOnlyDictionary<string, AudioClip> Clips, Task Done) Start(Action<string, Exception>? onFailure = null, Task? after = null)
     {
         var library = new Dictionary<string, AudioClip>(Effects.Count + Loops.Count, StringComparer.Ordinal);
         AudioClip Pending(string name, int frames)
@@ -85,8 +86,9 @@ public static class SoundLibrary
         var effectClips = new AudioClip[effects.Length];
         for (int i = 0; i < effects.Length; i++) effectClips[i] = Pending(effects[i].Name, EffectSounds.Frames(effects[i].Name));
 
-        Task done = Task.Run(() =>
+        Task done = Task.Run(async () =>
         {
+            if (after != null) await after.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
             // The effects first (they are quick, and the menu and a game both start with some), then the soundtracks
             // one after the other, each with every core, sharing one pool of scratch buffers.
             var kit = new DrumKit();
