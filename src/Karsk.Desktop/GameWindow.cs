@@ -32,6 +32,7 @@ internal sealed class GameWindow : IDisposable
     private readonly Task<SettingsAssets> _loadingSettings;
     private readonly TaskCompletionSource _firstFrameShown;
     private SettingsAssets _settings = null!;
+    private Task<KeyValueStore>? _openingStore;
     private readonly Log _log;
     private readonly string _dataDirectory;
     private readonly string? _keepNothingReason;
@@ -65,10 +66,12 @@ internal sealed class GameWindow : IDisposable
     /// <param name="keepNothingReason">Why the folder may not be written this run (the saves are then only read), or null.</param>
     /// <param name="settings">The game's data, still loading while the window opens.</param>
     /// <param name="firstFrameShown">Completed once the first frame is on screen (the sounds are made from then on).</param>
+    /// <param name="store">The saves of the first live game, being opened meanwhile, or null.</param>
     /// <param name="replay">The replay to play instead of a game (--replay), checked already, or null.</param>
-    public GameWindow(DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource firstFrameShown, Log log, string dataDirectory,
-        string? keepNothingReason, Replay? replay = null)
+    public GameWindow(DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource firstFrameShown, Task<KeyValueStore>? store,
+        Log log, string dataDirectory, string? keepNothingReason, Replay? replay = null)
     {
+        _openingStore = store;
         _replay = replay;
         _options = options;
         _loadingSettings = settings;
@@ -115,10 +118,19 @@ internal sealed class GameWindow : IDisposable
             Seed = _options.Seed ?? Environment.TickCount,
             ScreenSize = WindowSize(),
             Log = _log,
+            Store = TakeOpenedStore(),
             Services = start.Services(),
             Server = _options.Server,
             RecordAs = ReplayIdentity.Origin(start, GameContent.DataDirectory),
         }), start);
+    }
+
+    /// <summary>The saves opened while the window opened, for the first live game only; later ones open their own.</summary>
+    private KeyValueStore? TakeOpenedStore()
+    {
+        var opening = _openingStore;
+        _openingStore = null;
+        return opening?.GetAwaiter().GetResult();
     }
 
     /// <summary>A replay, played in the window at its own pace; the window takes the size it was recorded at.</summary>
@@ -492,6 +504,8 @@ internal sealed class GameWindow : IDisposable
         // The game first (its destruction hooks may still look at the scene), then GPU resources, then the window:
         // raylib crashes when meshes or shaders are freed after the window has closed.
         _app?.Dispose();
+        // Saves opened for a game that never began (the data was broken) are closed before the folder is let go.
+        if (_openingStore != null) TakeOpenedStore()?.Dispose();
         _audio?.Dispose();
         _widgets?.Dispose();
         _scene?.Dispose();

@@ -82,14 +82,14 @@ public static class Program
             return loaded;
         });
         int? BrokenData() => BrokenDataCode(settings);
-        // Meanwhile the first use of SQLite (its native library and wrapper) and of the hashes a recorded game is
-        // marked with, so that the main thread opening the saves and starting the game does not wait for them.
+        // Meanwhile the hashes a recorded game is marked with, and raylib's symbol table (for the window system's
+        // events), so that the main thread starting the game does not wait for them.
         _ = Task.Run(static () =>
         {
             _ = ReplayIdentity.Build;
             _ = ReplayIdentity.ContentHash(GameContent.DataDirectory);
-            KeyValueStore.OpenInMemory(new Log()).Dispose();
-            StartupReport.Mark("store and replay identity warmed (on their own thread)");
+            NativeSymbols.TryLoad(out _);
+            StartupReport.Mark("replay identity and raylib's symbols read (on their own thread)");
         });
         // A replay is checked before anything opens too: one line, and the window never appears.
         Replay? replay = null;
@@ -157,7 +157,14 @@ public static class Program
             if (held != null) logFile = StartLogFile(held.Path, log);
             else log.Warning($"the data folder '{dataDirectory}' cannot be used ({defaultFolderProblem}); this run keeps no saves and no log");
             log.Write($"{ProgramName} {Version} on {Environment.OSVersion}, .NET {Environment.Version}; data folder {dataDirectory}");
-            return RunWindow(options, settings, firstFrameShown, log, dataDirectory, defaultFolderProblem, logFile, replay);
+            // The saves are opened on another thread while the window opens (a replay keeps its own in memory).
+            Task<KeyValueStore>? store = replay == null ? Task.Run(() =>
+            {
+                var opened = KeyValueStore.OpenFor(dataDirectory, defaultFolderProblem, log);
+                StartupReport.Mark("saves opened (on their own thread)");
+                return opened;
+            }) : null;
+            return RunWindow(options, settings, firstFrameShown, store, log, dataDirectory, defaultFolderProblem, logFile, replay);
         }
         finally
         {
@@ -184,12 +191,12 @@ public static class Program
     }
 
     private static int RunWindow(
-        DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource firstFrameShown, Log log, string dataDirectory,
-        string? keepNothingReason, LogFile? logFile, Replay? replay)
+        DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource firstFrameShown, Task<KeyValueStore>? store, Log log,
+        string dataDirectory, string? keepNothingReason, LogFile? logFile, Replay? replay)
     {
         try
         {
-            using var window = new GameWindow(options, settings, firstFrameShown, log, dataDirectory, keepNothingReason, replay);
+            using var window = new GameWindow(options, settings, firstFrameShown, store, log, dataDirectory, keepNothingReason, replay);
             int code = window.Run();
             window.Dispose();
             log.Write($"closed cleanly, exit code {code}");

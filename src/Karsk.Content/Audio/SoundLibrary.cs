@@ -92,13 +92,18 @@ public static class SoundLibrary
             // The effects first (they are quick, and the menu and a game both start with some), then the soundtracks
             // one after the other, each with every core, sharing one pool of scratch buffers.
             var kit = new DrumKit();
-            var pool = ArrayPool<float>.Create(maxArrayLength: 1 << 23, maxArraysPerBucket: 64);
+            ArrayPool<float>? pool = ArrayPool<float>.Create(maxArrayLength: 1 << 23, maxArraysPerBucket: 64);
             Parallel.For(0, effects.Length, i => Make(effectClips[i], () => effects[i].Make(kit), onFailure));
             for (int i = 0; i < songs.Length; i++)
             {
                 Song song = songs[i];
                 Make(songClips[i], () => song.Render(kit, pool), onFailure);
             }
+            // The scratch buffers (30–40 MB, in the large-object heap, which only a full collection frees) are let
+            // go now, in the background, so that what the run allocates later reuses their memory instead of
+            // taking more.
+            pool = null;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         });
         return (library, done);
     }
