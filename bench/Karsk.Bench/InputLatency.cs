@@ -60,7 +60,7 @@ internal static partial class InputLatency
         string data = Path.Combine(Path.GetTempPath(), "karsk-input-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         var info = new ProcessStartInfo(game) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--size", "540x960", "--data-dir", data, "--quit-after", "8" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "--size", "540x960", "--data-dir", data, "--quit-after", "12" }) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
@@ -77,13 +77,15 @@ internal static partial class InputLatency
         }
         var (wx, wy) = WindowOrigin(window);
         const int rx = 300, ry = 0, rw = 240, rh = 480;
-        ulong before = Checksum(display, window, rx, ry, rw, rh);
+        // On a busy machine the menu may still be fading in: the click waits until its picture stands still.
+        ulong before = Still(display, window, rx, ry, rw, rh, out bool settled);
         XTestFakeMotionEvent(display, -1, wx + 470, wy + 80, 0);
         XTestFakeButtonEvent(display, 1, 1, 0);
         XFlush(display);
         Thread.Sleep(150);
         // The press is taken when the finger lifts over the button: the release is the input.
-        ulong held = Checksum(display, window, rx, ry, rw, rh);
+        ulong held = Still(display, window, rx, ry, rw, rh, out bool heldStill);
+        if (!settled || !heldStill) note = " (the picture never stood still before the release)";
         long t0 = Stopwatch.GetTimestamp();
         XTestFakeButtonEvent(display, 1, 0, 0);
         XFlush(display);
@@ -97,10 +99,35 @@ internal static partial class InputLatency
             }
             Thread.Sleep(0);
         }
-        if (before != held) note = " (the picture changed while the button was held)";
+        if (before != held) note += " (the picture changed while the button was held)";
         process.WaitForExit(10_000);
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         return latency;
+    }
+
+    /// <summary>The region's checksum once it has stayed the same for 300 ms (at most 5 s of waiting).</summary>
+    private static ulong Still(nint display, long window, int x, int y, int w, int h, out bool settled)
+    {
+        var watch = Stopwatch.StartNew();
+        ulong last = Checksum(display, window, x, y, w, h);
+        var since = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < 5000)
+        {
+            Thread.Sleep(20);
+            ulong now = Checksum(display, window, x, y, w, h);
+            if (now != last)
+            {
+                last = now;
+                since.Restart();
+            }
+            else if (since.ElapsedMilliseconds >= 300)
+            {
+                settled = true;
+                return now;
+            }
+        }
+        settled = false;
+        return last;
     }
 
     private static long FindWindow()
