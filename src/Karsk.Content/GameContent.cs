@@ -20,8 +20,8 @@ public static class GameContent
 
     /// <summary>
     /// As <see cref="LoadSettings(string)"/>, with the synthesis held back until <paramref name="soundsAfter"/> has
-    /// completed (null: at once): the desktop lets it begin once its window is open, so that it does not
-    /// take the cores the window opens on.
+    /// completed (null: at once): the desktop lets it begin once its first frame is on screen, so that it does not
+    /// take the cores the window and the first frame are made on.
     /// </summary>
     public static SettingsAssets LoadSettings(string dataDirectory, Task? soundsAfter)
     {

@@ -70,17 +70,17 @@ internal sealed class GameWindow : IDisposable
     /// <param name="dataDirectory">The data folder of the saves.</param>
     /// <param name="keepNothingReason">Why the folder may not be written this run (the saves are then only read), or null.</param>
     /// <param name="settings">The game's data, still loading while the window opens.</param>
-    /// <param name="windowOpen">Completed once the window is open (the sounds are made from then on).</param>
+    /// <param name="firstFrameShown">Completed once the first frame is on screen (the sounds are made from then on).</param>
     /// <param name="store">The saves of the first live game, being opened meanwhile, or null.</param>
     /// <param name="replay">The replay to play instead of a game (--replay), checked already, or null.</param>
-    public GameWindow(DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource windowOpen, Task<KeyValueStore>? store,
+    public GameWindow(DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource firstFrameShown, Task<KeyValueStore>? store,
         Log log, string dataDirectory, string? keepNothingReason, Replay? replay = null)
     {
         _openingStore = store;
         _replay = replay;
         _options = options;
         _loadingSettings = settings;
-        _soundsMayBegin = windowOpen;
+        _soundsMayBegin = firstFrameShown;
         _log = log;
         _dataDirectory = dataDirectory;
         _keepNothingReason = keepNothingReason;
@@ -94,8 +94,6 @@ internal sealed class GameWindow : IDisposable
         var atlas = UiFontAtlas.Start();
         OpenWindow();
         StartupReport.Mark("window open");
-        // The sounds are made from now on: not sooner, where the synthesis took the cores the window opens on.
-        _soundsMayBegin.TrySetResult();
         InstallPointerEvents(_log);
         StartupReport.Mark("pointer events hooked");
         _scene = new SceneRenderer();
@@ -381,6 +379,9 @@ internal sealed class GameWindow : IDisposable
                 CodeWarmup.Start([.. CodeWarmup.EngineAssemblies, typeof(GameController).Assembly, typeof(GameContent).Assembly, typeof(GameWindow).Assembly]);
             }
             _startup.FrameShown(_audio, app);
+            // The sounds are made from the first frame on: not sooner, where the synthesis took the cores the window
+            // and the first frame are made on.
+            _soundsMayBegin.TrySetResult();
             bool ending = end != RunEnding.None;
             if (_frameReport.FrameShown(scene.SkyTicks, scene.ShadowTicks, scene.EffectTicks, scene.EffectsLive)) ending = true;
             if (ending) break;

@@ -73,11 +73,11 @@ public static class Program
 
         // The game's data is read and checked on another thread while the rest starts and the window opens (hidden);
         // a broken file is told in one line before any other failure, and before the window is shown. The sounds
-        // are made once the window is open.
-        var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // are made once the first frame is on screen, the menu's music first.
+        var firstFrameShown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var settings = Task.Run(() =>
         {
-            var loaded = GameContent.LoadSettings(GameContent.DataDirectory, windowOpen.Task);
+            var loaded = GameContent.LoadSettings(GameContent.DataDirectory, firstFrameShown.Task);
             StartupReport.Mark("game data loaded (on its own thread)");
             return loaded;
         });
@@ -164,7 +164,7 @@ public static class Program
                 StartupReport.Mark("saves opened (on their own thread)");
                 return opened;
             }) : null;
-            return RunWindow(options, settings, windowOpen, store, log, dataDirectory, defaultFolderProblem, logFile, replay);
+            return RunWindow(options, settings, firstFrameShown, store, log, dataDirectory, defaultFolderProblem, logFile, replay);
         }
         finally
         {
@@ -191,12 +191,12 @@ public static class Program
     }
 
     private static int RunWindow(
-        DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource windowOpen, Task<KeyValueStore>? store, Log log,
+        DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource firstFrameShown, Task<KeyValueStore>? store, Log log,
         string dataDirectory, string? keepNothingReason, LogFile? logFile, Replay? replay)
     {
         try
         {
-            using var window = new GameWindow(options, settings, windowOpen, store, log, dataDirectory, keepNothingReason, replay);
+            using var window = new GameWindow(options, settings, firstFrameShown, store, log, dataDirectory, keepNothingReason, replay);
             int code = window.Run();
             window.Dispose();
             log.Write($"closed cleanly, exit code {code}");

@@ -89,12 +89,13 @@ public static class SoundLibrary
         Task done = Task.Run(async () =>
         {
             if (after != null) await after.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-            // The effects first (they are quick, and the menu and a game both start with some), then the soundtracks
-            // one after the other, each with every core, sharing one pool of scratch buffers.
+            // The menu's music first (the menu plays it from its first frame), then the effects (they are quick), then
+            // the game's soundtracks one after the other, each with every core, sharing one pool of scratch buffers.
             var kit = new DrumKit();
             ArrayPool<float>? pool = ArrayPool<float>.Create(maxArrayLength: 1 << 23, maxArraysPerBucket: 64);
+            Make(songClips[0], () => songs[0].Render(kit, pool), onFailure);
             Parallel.For(0, effects.Length, i => Make(effectClips[i], () => effects[i].Make(kit), onFailure));
-            for (int i = 0; i < songs.Length; i++)
+            for (int i = 1; i < songs.Length; i++)
             {
                 Song song = songs[i];
                 Make(songClips[i], () => song.Render(kit, pool), onFailure);

@@ -40,7 +40,7 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
     [Fact]
     public async Task ASynthesisHeldBackMakesNothingUntilItMayBeginThenEveryClip()
     {
-        // The desktop lets it begin once its window is open.
+        // The desktop lets it begin once its first frame is on screen.
         var mayBegin = new TaskCompletionSource();
         var (clips, done) = SoundLibrary.Start(after: mayBegin.Task);
 
