@@ -109,11 +109,12 @@ internal sealed unsafe class WidgetRenderer : IDisposable
 
     private void DrawText(TextWidget widget, Rectangle rect, float scale)
     {
-        string text = widget.Text;
+        // Straight from the widget's characters: a number shown with SetNumber is drawn without a string.
+        ReadOnlySpan<char> text = widget.Chars;
         if (text.Length == 0) return;
         float alpha = WidgetSystem.EffectiveAlpha(widget);
         if (alpha <= 0f) return;
-        if (widget.Overflow == TextOverflow.Ellipsis && widget.FontSize > 0f) text = Clipped(widget, text, widget.FontSize * scale, rect.Width);
+        if (widget.Overflow == TextOverflow.Ellipsis && widget.FontSize > 0f) text = Clipped(widget, widget.Text, widget.FontSize * scale, rect.Width);
         if (text.Length == 0) return;
 
         int byteCount = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
