@@ -49,42 +49,72 @@ public static class WindowBench
         }
         if (game == null || (mode == "startup" && bare == null) || mode is not ("startup" or "render" or "input" or "overhead" or "sections"))
         {
-            Console.Error.WriteLine("window startup --game PATH --bare PATH [--runs N] [--session SECONDS] | window render --game PATH [--before PATH] [--smoothing auto,none,...] [--sizes 540x960,...] [--frames N] [--runs N] | window overhead|sections --game PATH [--frames N] [--runs N] | window input --game PATH [--runs N]");
+            Console.Error.WriteLine("window startup --game PATH --bare PATH [--before PATH] [--runs N] [--session SECONDS] | window render --game PATH [--before PATH] [--smoothing auto,none,...] [--sizes 540x960,...] [--frames N] [--runs N] | window overhead|sections --game PATH [--frames N] [--runs N] | window input --game PATH [--before PATH] [--runs N]");
             return 2;
         }
-        if (mode == "input") return InputLatency.Run(game, runs);
+        if (mode == "input") return InputLatency.Run(game, before, runs);
         if (mode is "overhead" or "sections") return FrameComparison.Run(mode, game, frames, runs, Launch);
-        return mode == "startup" ? Startup(game, bare!, runs, session) : Render(game, before, smoothing, sizes, frames, runs);
+        return mode == "startup" ? Startup(game, bare!, before, runs, session) : Render(game, before, smoothing, sizes, frames, runs);
     }
 
-    private static int Startup(string game, string bare, int runs, double session)
+    /// <summary>One program's start-up figures over the runs.</summary>
+    private sealed class StartupFigures
     {
-        var first = new List<double>();
-        var usable = new List<double>();
-        var memory = new List<double>();
-        var bareFirst = new List<double>();
-        var bareMemory = new List<double>();
+        public readonly List<double> First = new(), Usable = new(), Memory = new(), Load = new();
+
+        public void Add(List<string> lines)
+        {
+            First.Add(Number(lines, "start-up: first frame "));
+            Usable.Add(Number(lines, "start-up: start button usable "));
+            Memory.Add(Number(lines, "start-up: peak memory "));
+            Load.Add(LoadAverage());
+        }
+    }
+
+    // With --before, an older build of the game takes its turn in every round too (before, game, bare), so that a
+    // change in the machine's load touches all three alike.
+    private static int Startup(string game, string bare, string? before, int runs, double session)
+    {
+        var after = new StartupFigures();
+        var old = new StartupFigures();
+        var bareFigures = new StartupFigures();
         for (int run = 0; run < runs; run++)
         {
-            var g = Launch(game, ["--quit-after", "2.5"], new() { ["KARSK_STARTUP_REPORT"] = "1" });
-            var b = Launch(bare, [], new() { ["KARSK_STARTUP_REPORT"] = "1" });
-            first.Add(Number(g, "start-up: first frame "));
-            usable.Add(Number(g, "start-up: start button usable "));
-            memory.Add(Number(g, "start-up: peak memory "));
-            bareFirst.Add(Number(b, "start-up: first frame "));
-            bareMemory.Add(Number(b, "start-up: peak memory "));
+            if (before != null) old.Add(Launch(before, ["--quit-after", "2.5"], new() { ["KARSK_STARTUP_REPORT"] = "1" }));
+            after.Add(Launch(game, ["--quit-after", "2.5"], new() { ["KARSK_STARTUP_REPORT"] = "1" }));
+            bareFigures.Add(Launch(bare, [], new() { ["KARSK_STARTUP_REPORT"] = "1" }));
         }
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"start-up, {runs} interleaved runs each (median, min-max; ratio = game / bare window, pair by pair)");
-        Console.WriteLine(string.Create(inv, $"  process start to the first frame: {Span(first)} ms, bare window {Span(bareFirst)} ms, ratio {Ratio(first, bareFirst)}"));
-        Console.WriteLine(string.Create(inv, $"  process start to the start button usable: {Span(usable)} ms"));
-        Console.WriteLine(string.Create(inv, $"  peak memory, menu for 2.5 s: {Span(memory)} MB, bare window {Span(bareMemory)} MB, ratio {Ratio(memory, bareMemory)}"));
+        Console.WriteLine($"start-up, {runs} interleaved runs each (median, min-max; ratio = game / bare window, round by round)");
+        foreach (var (name, figures) in before != null ? [("before", old), ("game", after)] : new[] { ("game", after) })
+        {
+            Console.WriteLine(string.Create(inv, $"  {name}: process start to the first frame: {Span(figures.First)} ms, bare window {Span(bareFigures.First)} ms, ratio {Ratio(figures.First, bareFigures.First)}"));
+            Console.WriteLine(string.Create(inv, $"  {name}: process start to the start button usable: {Span(figures.Usable)} ms"));
+            Console.WriteLine(string.Create(inv, $"  {name}: peak memory, menu for 2.5 s: {Span(figures.Memory)} MB, bare window {Span(bareFigures.Memory)} MB, ratio {Ratio(figures.Memory, bareFigures.Memory)}"));
+        }
+        Console.WriteLine(string.Create(inv, $"  load average (1 min) over the runs: {Span(bareFigures.Load, "0.0")}"));
         if (session > 0)
         {
-            var s = Launch(game, ["--autoplay", "--no-adverts", "--quit-after", session.ToString(inv)], new() { ["KARSK_STARTUP_REPORT"] = "1" });
-            Console.WriteLine(string.Create(inv, $"  peak memory of a {session:0} s autoplay session: {Number(s, "start-up: peak memory "):0.0} MB"));
+            foreach (var (name, program) in before != null ? [("before", before), ("game", game)] : new[] { ("game", game) })
+            {
+                var s = Launch(program, ["--autoplay", "--no-adverts", "--quit-after", session.ToString(inv)], new() { ["KARSK_STARTUP_REPORT"] = "1" });
+                Console.WriteLine(string.Create(inv, $"  {name}: peak memory of a {session:0} s autoplay session: {Number(s, "start-up: peak memory "):0.0} MB (load {LoadAverage():0.0})"));
+            }
         }
         return 0;
+    }
+
+    /// <summary>The one-minute load average (Linux), NaN elsewhere.</summary>
+    internal static double LoadAverage()
+    {
+        try
+        {
+            return double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+            return double.NaN;
+        }
     }
 
     /// <summary>
@@ -149,11 +179,12 @@ public static class WindowBench
         return double.Parse(rest.Split(' ')[0], CultureInfo.InvariantCulture);
     }
 
-    private static string Span(List<double> values)
+    private static string Span(List<double> values, string format = "0")
     {
         var sorted = values.Where(v => !double.IsNaN(v)).OrderBy(v => v).ToArray();
         if (sorted.Length == 0) return "-";
-        return string.Create(CultureInfo.InvariantCulture, $"{sorted[sorted.Length / 2]:0} ({sorted[0]:0}-{sorted[^1]:0})");
+        var inv = CultureInfo.InvariantCulture;
+        return $"{sorted[sorted.Length / 2].ToString(format, inv)} ({sorted[0].ToString(format, inv)}-{sorted[^1].ToString(format, inv)})";
     }
 
     private static string Ratio(List<double> a, List<double> b)

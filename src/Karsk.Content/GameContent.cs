@@ -16,9 +16,16 @@ public static class GameContent
     /// <see cref="ContentException"/>. The clips are still being made when this returns (see
     /// <see cref="SoundLibrary.Start"/>); one that cannot be made is told on the error stream and stays silent.
     /// </summary>
-    public static SettingsAssets LoadSettings(string dataDirectory)
+    public static SettingsAssets LoadSettings(string dataDirectory) => LoadSettings(dataDirectory, soundsAfter: null);
+
+    /// <summary>
+    /// As <see cref="LoadSettings(string)"/>, with the synthesis held back until <paramref name="soundsAfter"/> has
+    /// completed (null: at once): the desktop lets it begin once its first frame is on screen, so that it does not
+    /// take the cores the window and the first frame are made on.
+    /// </summary>
+    public static SettingsAssets LoadSettings(string dataDirectory, Task? soundsAfter)
     {
-        var (clips, _) = SoundLibrary.Start(static (name, e) => TellOnErrorStream($"Karsk: the sound '{name}' could not be made: {e.Message}"));
+        var (clips, _) = SoundLibrary.Start(static (name, e) => TellOnErrorStream($"Karsk: the sound '{name}' could not be made: {e.Message}"), soundsAfter);
         return LoadSettings(dataDirectory, new DictionaryClipSource(clips));
     }
 

@@ -8,7 +8,8 @@ namespace Karsk.Desktop;
 /// unfocused or minimised. Vsync, where the driver gives it, already holds the swap to the refresh; the pacer then
 /// finds its deadline reached and waits no more, and where there is no vsync it sleeps to the deadline instead of
 /// spinning. Deadlines follow one another by whole periods, so the rate is kept on average even though a sleep
-/// ends up to a millisecond late.
+/// ends up to a millisecond late. Input is polled after the sleep, never before it: what came in while the pacer
+/// slept is in the very next frame instead of waiting one more frame.
 /// </summary>
 internal sealed class FramePacer
 {
@@ -22,7 +23,25 @@ internal sealed class FramePacer
     /// <summary>Seconds without input in the menu before its rate drops.</summary>
     public const double IdleSeconds = 5;
 
-    private long _deadline = Stopwatch.GetTimestamp();
+    private readonly Func<long> _now;
+    private readonly Action<int> _sleep;
+    private readonly long _frequency;
+    private long _deadline;
+
+    public FramePacer()
+        : this(Stopwatch.GetTimestamp, Thread.Sleep, Stopwatch.Frequency)
+    {
+    }
+
+    /// <param name="now">The time in ticks of <paramref name="frequency"/> per second.</param>
+    /// <param name="sleep">Sleeps for the given milliseconds.</param>
+    internal FramePacer(Func<long> now, Action<int> sleep, long frequency)
+    {
+        _now = now;
+        _sleep = sleep;
+        _frequency = frequency;
+        _deadline = now();
+    }
 
     /// <summary>
     /// Frames per second for this frame, 0 for no limit. <paramref name="cap"/> is the setting (0 the screen's rate,
@@ -45,25 +64,34 @@ internal sealed class FramePacer
         return rate;
     }
 
-    /// <summary>Sleeps until the next frame is due at <paramref name="rate"/> frames per second (0: returns at once).</summary>
-    public void Wait(int rate)
+    /// <summary>
+    /// Sleeps until the next frame is due at <paramref name="rate"/> frames per second (0: at once), then calls
+    /// <paramref name="pollInput"/>, so the frame that follows starts from the input of this moment.
+    /// </summary>
+    public void WaitThenPoll(int rate, Action pollInput)
     {
-        long now = Stopwatch.GetTimestamp();
+        Wait(rate);
+        pollInput();
+    }
+
+    private void Wait(int rate)
+    {
+        long now = _now();
         if (rate <= 0)
         {
             _deadline = now;
             return;
         }
-        long period = Stopwatch.Frequency / rate;
+        long period = _frequency / rate;
         _deadline += period;
         // Far behind (a stall, or a rate just raised): start afresh rather than rush frames to catch up.
         if (_deadline < now - period) _deadline = now;
         while (true)
         {
-            long left = _deadline - Stopwatch.GetTimestamp();
-            int ms = (int)(left * 1000 / Stopwatch.Frequency);
+            long left = _deadline - _now();
+            int ms = (int)(left * 1000 / _frequency);
             if (ms < 1) break;
-            Thread.Sleep(ms);
+            _sleep(ms);
         }
     }
 }

@@ -76,8 +76,6 @@ internal sealed class FrameReport
         _ticks = new double[_frames];
     }
 
-    /// <summary>KARSK_FRAME_REPORT_MSAA=0: the window without multisampling, to measure what the smoothing costs.</summary>
-    public bool WithoutMultisampling => _frames > 0 && Environment.GetEnvironmentVariable("KARSK_FRAME_REPORT_MSAA") == "0";
 
     /// <summary>The edge smoothing the frame about to be reported was drawn with (set before <see cref="FrameShown(long, long, long, bool)"/>).</summary>
     public SmoothingLevel Smoothing { get; set; }

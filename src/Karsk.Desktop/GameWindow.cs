@@ -32,7 +32,10 @@ internal sealed class GameWindow : IDisposable
     private const string SmoothingKey = "Smoothing";
 
     private readonly DesktopOptions _options;
-    private readonly SettingsAssets _settings;
+    private readonly Task<SettingsAssets> _loadingSettings;
+    private readonly TaskCompletionSource _soundsMayBegin;
+    private SettingsAssets _settings = null!;
+    private Task<KeyValueStore>? _openingStore;
     private readonly Log _log;
     private readonly string _dataDirectory;
     private readonly string? _keepNothingReason;
@@ -49,6 +52,7 @@ internal sealed class GameWindow : IDisposable
     private AudioOutput? _audio;
     private readonly StartupReport _startup = new();
     private readonly FramePacer _pacer = new();
+    private static readonly Action s_pollInput = GlfwEventPoll.Poll;
     private readonly FrameStats _stats = new();
     private KeysOverlay? _keys;
     private GameEventLog? _events;
@@ -70,12 +74,18 @@ internal sealed class GameWindow : IDisposable
 
     /// <param name="dataDirectory">The data folder of the saves.</param>
     /// <param name="keepNothingReason">Why the folder may not be written this run (the saves are then only read), or null.</param>
+    /// <param name="settings">The game's data, still loading while the window opens.</param>
+    /// <param name="firstFrameShown">Completed once the first frame is on screen (the sounds are made from then on).</param>
+    /// <param name="store">The saves of the first live game, being opened meanwhile, or null.</param>
     /// <param name="replay">The replay to play instead of a game (--replay), checked already, or null.</param>
-    public GameWindow(DesktopOptions options, SettingsAssets settings, Log log, string dataDirectory, string? keepNothingReason, Replay? replay = null)
+    public GameWindow(DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource firstFrameShown, Task<KeyValueStore>? store,
+        Log log, string dataDirectory, string? keepNothingReason, Replay? replay = null)
     {
+        _openingStore = store;
         _replay = replay;
         _options = options;
-        _settings = settings;
+        _loadingSettings = settings;
+        _soundsMayBegin = firstFrameShown;
         _log = log;
         _dataDirectory = dataDirectory;
         _keepNothingReason = keepNothingReason;
@@ -85,16 +95,22 @@ internal sealed class GameWindow : IDisposable
     {
         RaylibLog.Target = _log;
         StartupReport.Mark("display checked, data folder and log taken");
+        // Made while the window opens: neither needs it.
+        var atlas = UiFontAtlas.Start();
         OpenWindow();
         StartupReport.Mark("window open");
         InstallPointerEvents(_log);
         StartupReport.Mark("pointer events hooked");
         _scene = new SceneRenderer();
         _smoothing = new EdgeSmoothing();
-        var font = UiFont.Load();
+        var font = UiFont.Load(atlas.GetAwaiter().GetResult());
         _widgets = new WidgetRenderer(font);
         _keys = new KeysOverlay(font);
         StartupReport.Mark("renderers and font loaded");
+        // The window is still hidden: broken data is told in its one line and the window closes unseen.
+        if (Program.BrokenDataCode(_loadingSettings) is int broken) return broken;
+        _settings = _loadingSettings.Result;
+        StartupReport.Mark("game data taken");
         if (_replay != null) StartReplay(_replay);
         else StartLive();
         ShowWindow(_app!);
@@ -113,10 +129,19 @@ internal sealed class GameWindow : IDisposable
             Seed = _options.Seed ?? Environment.TickCount,
             ScreenSize = WindowSize(),
             Log = _log,
+            Store = TakeOpenedStore(),
             Services = start.Services(),
             Server = _options.Server,
             RecordAs = ReplayIdentity.Origin(start, GameContent.DataDirectory),
         }), start);
+    }
+
+    /// <summary>The saves opened while the window opened, for the first live game only; later ones open their own.</summary>
+    private KeyValueStore? TakeOpenedStore()
+    {
+        var opening = _openingStore;
+        _openingStore = null;
+        return opening?.GetAwaiter().GetResult();
     }
 
     /// <summary>A replay, played in the window at its own pace; the window takes the size it was recorded at.</summary>
@@ -226,6 +251,7 @@ internal sealed class GameWindow : IDisposable
     {
         if (GlfwPointerEvents.TryInstall(out string reason)) log.Write("input: every mouse press and release is seen, also inside one frame");
         else log.Write($"input: only the mouse button of each frame is seen, so a very quick click may be missed ({reason})");
+        if (!GlfwEventPoll.TryInstall(out string pollReason)) log.Write($"input: polled only after each frame's swap, so input waits up to a frame longer ({pollReason})");
     }
 
     private int Loop(SceneRenderer scene, WidgetRenderer widgets, InputBridge input)
@@ -362,6 +388,9 @@ internal sealed class GameWindow : IDisposable
                 CodeWarmup.Start([.. CodeWarmup.EngineAssemblies, typeof(GameController).Assembly, typeof(GameContent).Assembly, typeof(GameWindow).Assembly]);
             }
             _startup.FrameShown(_audio, app);
+            // The sounds are made from the first frame on: not sooner, where the synthesis took the cores the window
+            // and the first frame are made on.
+            _soundsMayBegin.TrySetResult();
             bool ending = end != RunEnding.None;
             _frameReport.Smoothing = _smoothing!.Level;
             if (_frameReport.FrameShown(scene.SkyTicks, scene.ShadowTicks, scene.EffectTicks, scene.EffectsLive)) ending = true;
@@ -383,7 +412,7 @@ internal sealed class GameWindow : IDisposable
             bool idleInMenu = sceneName == MenuScene.Name && wall.Elapsed.TotalSeconds - lastInput >= FramePacer.IdleSeconds;
             int rate = FramePacer.TargetRate(app.Preferences.FrameCap, FpsOption, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()),
                 app.Clock.TimeScale == 0f, idleInMenu, focused, minimised);
-            _pacer.Wait(rate);
+            _pacer.WaitThenPoll(rate, s_pollInput);
         }
         if (_app != null && _app.Playback == null) SavePlacement(_app);
         _startup.Exiting(_audio);
@@ -637,6 +666,8 @@ internal sealed class GameWindow : IDisposable
         // The game first (its destruction hooks may still look at the scene), then GPU resources, then the window:
         // raylib crashes when meshes or shaders are freed after the window has closed.
         _app?.Dispose();
+        // Saves opened for a game that never began (the data was broken) are closed before the folder is let go.
+        if (_openingStore != null) TakeOpenedStore()?.Dispose();
         _audio?.Dispose();
         _widgets?.Dispose();
         _smoothing?.Dispose();

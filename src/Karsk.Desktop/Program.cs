@@ -71,19 +71,26 @@ public static class Program
             return ExitCodes.DataFolderUnusable;
         }
 
-        // The game's data is checked before anything opens, so a broken file is told in one line.
-        SettingsAssets settings;
-        try
+        // The game's data is read and checked on another thread while the rest starts and the window opens (hidden);
+        // a broken file is told in one line before any other failure, and before the window is shown. The sounds
+        // are made once the first frame is on screen, the menu's music first.
+        var firstFrameShown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var settings = Task.Run(() =>
         {
-            settings = GameContent.LoadSettings(GameContent.DataDirectory);
-        }
-        catch (ContentException e)
+            var loaded = GameContent.LoadSettings(GameContent.DataDirectory, firstFrameShown.Task);
+            StartupReport.Mark("game data loaded (on its own thread)");
+            return loaded;
+        });
+        int? BrokenData() => BrokenDataCode(settings);
+        // Meanwhile the hashes a recorded game is marked with, and raylib's symbol table (for the window system's
+        // events), so that the main thread starting the game does not wait for them.
+        _ = Task.Run(static () =>
         {
-            Terminal.Error($"{ProgramName}: the game's data is broken: {e.Message}");
-            return ExitCodes.BadData;
-        }
-
-        StartupReport.Mark("game data loaded");
+            _ = ReplayIdentity.Build;
+            _ = ReplayIdentity.ContentHash(GameContent.DataDirectory);
+            NativeSymbols.TryLoad(out _);
+            StartupReport.Mark("replay identity and raylib's symbols read (on their own thread)");
+        });
         // A replay is checked before anything opens too: one line, and the window never appears.
         Replay? replay = null;
         if (options.ReplayPath != null)
@@ -96,17 +103,19 @@ public static class Program
             }
             catch (ReplayException e)
             {
+                if (BrokenData() is int broken) return broken;
                 Console.Error.WriteLine($"{ProgramName}: the replay '{options.ReplayPath}' cannot be played: {e.Message}");
                 return ExitCodes.BadReplay;
             }
         }
 
-        // Stopped while the sounds were being made: nothing has opened yet, so there is nothing to close.
+        // Stopped this early: nothing has opened yet, so there is nothing to close.
         if (ShutdownSignals.Requested) return ShutdownSignals.ExitCode;
 
         // raylib crashes instead of failing when it finds no display, so ask before it tries.
         if (!DisplayCheck.IsAvailable(out string reason))
         {
+            if (BrokenData() is int broken) return broken;
             Terminal.Error($"{ProgramName}: no display to open a window on ({reason}); run it in a desktop session or under xvfb-run");
             return ExitCodes.NoDisplay;
         }
@@ -126,6 +135,7 @@ public static class Program
             {
                 if (options.DataDirectory != null)
                 {
+                    if (BrokenData() is int broken) return broken;
                     Terminal.Error($"{ProgramName}: the data folder '{dataDirectory}' cannot be used: {e.Message}; nothing in it was changed");
                     return ExitCodes.DataFolderUnusable;
                 }
@@ -133,6 +143,7 @@ public static class Program
             }
             if (held == null && defaultFolderProblem == null)
             {
+                if (BrokenData() is int broken) return broken;
                 Terminal.Error($"{ProgramName}: another Karsk game is already using the data folder '{dataDirectory}'; close it first, or give this one its own --data-dir");
                 return ExitCodes.DataFolderInUse;
             }
@@ -146,7 +157,14 @@ public static class Program
             if (held != null) logFile = StartLogFile(held.Path, log);
             else log.Warning($"the data folder '{dataDirectory}' cannot be used ({defaultFolderProblem}); this run keeps no saves and no log");
             log.Write($"{ProgramName} {Version} on {Environment.OSVersion}, .NET {Environment.Version}; data folder {dataDirectory}");
-            return RunWindow(options, settings, log, dataDirectory, defaultFolderProblem, logFile, replay);
+            // The saves are opened on another thread while the window opens (a replay keeps its own in memory).
+            Task<KeyValueStore>? store = replay == null ? Task.Run(() =>
+            {
+                var opened = KeyValueStore.OpenFor(dataDirectory, defaultFolderProblem, log);
+                StartupReport.Mark("saves opened (on their own thread)");
+                return opened;
+            }) : null;
+            return RunWindow(options, settings, firstFrameShown, store, log, dataDirectory, defaultFolderProblem, logFile, replay);
         }
         finally
         {
@@ -155,12 +173,30 @@ public static class Program
         }
     }
 
-    private static int RunWindow(
-        DesktopOptions options, SettingsAssets settings, Log log, string dataDirectory, string? keepNothingReason, LogFile? logFile, Replay? replay)
+    /// <summary>
+    /// Waits for the game's data: null when it is sound, else the data error's exit code with its one line told.
+    /// </summary>
+    internal static int? BrokenDataCode(Task<SettingsAssets> settings)
     {
         try
         {
-            using var window = new GameWindow(options, settings, log, dataDirectory, keepNothingReason, replay);
+            settings.GetAwaiter().GetResult();
+            return null;
+        }
+        catch (ContentException e)
+        {
+            Terminal.Error($"{ProgramName}: the game's data is broken: {e.Message}");
+            return ExitCodes.BadData;
+        }
+    }
+
+    private static int RunWindow(
+        DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource firstFrameShown, Task<KeyValueStore>? store, Log log,
+        string dataDirectory, string? keepNothingReason, LogFile? logFile, Replay? replay)
+    {
+        try
+        {
+            using var window = new GameWindow(options, settings, firstFrameShown, store, log, dataDirectory, keepNothingReason, replay);
             int code = window.Run();
             window.Dispose();
             log.Write($"closed cleanly, exit code {code}");

@@ -23,8 +23,10 @@ internal sealed class StartupReport
     public static void Mark(string what)
     {
         if (Environment.GetEnvironmentVariable("KARSK_STARTUP_REPORT") != "1") return;
-        s_marks.Add((what, Stopwatch.GetTimestamp(), System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds,
-            AppDomain.CurrentDomain.GetAssemblies().Length, ResidentMegabytes(), GC.GetTotalMemory(forceFullCollection: false) / 1048576.0));
+        // Start-up work on other threads marks its steps too (their compile time is their own thread's).
+        var mark = (what, Stopwatch.GetTimestamp(), System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds,
+            AppDomain.CurrentDomain.GetAssemblies().Length, ResidentMegabytes(), GC.GetTotalMemory(forceFullCollection: false) / 1048576.0);
+        lock (s_marks) s_marks.Add(mark);
     }
 
     /// <summary>Call after each frame is shown.</summary>
@@ -42,11 +44,13 @@ internal sealed class StartupReport
             Terminal.Out(FormattableString.Invariant($"start-up: first frame {SinceStart(Stopwatch.GetTimestamp()):0.0} ms"));
             Mark("first frame shown");
             double last = 0;
-            foreach (var (what, at, jit, assemblies, resident, heap) in s_marks)
+            List<(string What, long At, double JitMs, int Assemblies, double ResidentMb, double HeapMb)> marks;
+            lock (s_marks) marks = [.. s_marks.OrderBy(m => m.At)];
+            foreach (var (what, at, jit, assemblies, resident, heap) in marks)
             {
                 double since = SinceStart(at);
                 Terminal.Out(FormattableString.Invariant(
-                    $"start-up: step {since:0.0} ms (+{since - last:0.0}) {what}; main-thread compiling so far {jit:0.0} ms; {assemblies} assemblies; resident {resident:0} MB, managed heap {heap:0} MB"));
+                    $"start-up: step {since:0.0} ms (+{since - last:0.0}) {what}; compiling so far (of its thread) {jit:0.0} ms; {assemblies} assemblies; resident {resident:0} MB, managed heap {heap:0} MB"));
                 last = since;
             }
         }

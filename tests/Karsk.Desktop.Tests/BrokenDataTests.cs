@@ -43,6 +43,24 @@ public sealed class BrokenDataTests : IClassFixture<BrokenDataTests.GameCopy>, I
         Assert.DoesNotContain("   at ", run.StdErr);
     }
 
+    [WindowFact]
+    public void With_a_display_the_broken_data_is_told_the_same_way_and_the_window_never_appears()
+    {
+        // The data is read while the window opens hidden; it is taken before the window is shown.
+        _damaged = Path.Combine(_game.Directory, "Data", "GameSettings.json");
+        _original = File.ReadAllBytes(_damaged);
+        File.WriteAllText(_damaged, "{ \"ScoreForDuel\": 0 }");
+        string data = Path.Combine(_game.Directory, "data-" + Guid.NewGuid().ToString("N"));
+
+        var run = KarskProcess.Run(["--quit-after", "1", "--data-dir", data], gameDirectory: _game.Directory);
+
+        Assert.True(run.ExitCode == ExitCodes.BadData, run.ToString());
+        string line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("Karsk: the game's data is broken: ", line);
+        Assert.Contains("GameSettings.json: ScoreForDuel: must be greater than 0", line);
+        Assert.DoesNotContain("window: ", File.ReadAllText(Path.Combine(data, "karsk.log")));
+    }
+
     /// <summary>One copy of the built game for all the cases (it is large), removed at the end.</summary>
     public sealed class GameCopy : IDisposable
     {

@@ -159,8 +159,9 @@ public sealed class SoundOutputTests : IDisposable
         File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
 
         var wall = System.Diagnostics.Stopwatch.StartNew();
+        // Long enough for the menu's music, which is made from the first frame on, on a busy machine too.
         var run = KarskProcess.Run(
-            ["--quit-after", "1.5", "--data-dir", Path.Combine(_folder, "data")],
+            ["--quit-after", "3", "--data-dir", Path.Combine(_folder, "data")],
             env =>
             {
                 env["ALSA_CONFIG_PATH"] = config;

@@ -109,8 +109,9 @@ internal sealed class Song
 
     /// <summary>
     /// Synthesis is nearly all the work, so it runs in parallel, one bar of one track at a time, each into a buffer of
-    /// its own. A few bars are made at once and then added into the loop (their tails wrapping round to the start) and
-    /// let go, so only those bars' buffers are held at any time. Every frame takes the parts in bar order, then track
+    /// its own. One bar of every track is made at a time and then added into the loop (its tails wrapping round to the
+    /// start) and let go, so only that bar's buffers are held at any time (four bars at once held 8–9 MB more at the
+    /// peak of the synthesis, for a tenth less of its time). Every frame takes the parts in bar order, then track
     /// order: float sums depend on their order, and a fixed one makes every build the same to the bit.
     /// </summary>
     private void RenderNotes(float[] dry, float[] send, ArrayPool<float> pool)
@@ -135,7 +136,7 @@ internal sealed class Song
             }
         }
 
-        const int barsAtOnce = 4;
+        const int barsAtOnce = 1;
         const int stretch = 1 << 16;
         var batch = new List<TrackBar>();
         for (int first = 0; first < Bars; first += barsAtOnce)

@@ -51,9 +51,10 @@ public static class SoundLibrary
     /// and a clip played before it is ready is heard once it is, from where it would be by then. The menu music comes
     /// first, then the effects, then the game's two soundtracks one after the other, so the memory of only one
     /// soundtrack's synthesis is in use at a time. <paramref name="onFailure"/> hears of a clip that could not be
-    /// made; the clip stays silent. <c>Done</c> completes when every clip has its samples.
+    /// made; the clip stays silent. <c>Done</c> completes when every clip has its samples. With
+    /// <paramref name="after"/>, the synthesis begins only once that has completed.
     /// </summary>
-    public static (IReadOnlyDictionary<string, AudioClip> Clips, Task Done) Start(Action<string, Exception>? onFailure = null)
+    public static (IReadOnlyDictionary<string, AudioClip> Clips, Task Done) Start(Action<string, Exception>? onFailure = null, Task? after = null)
     {
         var library = new Dictionary<string, AudioClip>(Effects.Count + Loops.Count, StringComparer.Ordinal);
         AudioClip Pending(string name, int frames)
@@ -85,18 +86,25 @@ public static class SoundLibrary
         var effectClips = new AudioClip[effects.Length];
         for (int i = 0; i < effects.Length; i++) effectClips[i] = Pending(effects[i].Name, EffectSounds.Frames(effects[i].Name));
 
-        Task done = Task.Run(() =>
+        Task done = Task.Run(async () =>
         {
-            // The effects first (they are quick, and the menu and a game both start with some), then the soundtracks
-            // one after the other, each with every core, sharing one pool of scratch buffers.
+            if (after != null) await after.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            // The menu's music first (the menu plays it from its first frame), then the effects (they are quick), then
+            // the game's soundtracks one after the other, each with every core, sharing one pool of scratch buffers.
             var kit = new DrumKit();
-            var pool = ArrayPool<float>.Create(maxArrayLength: 1 << 23, maxArraysPerBucket: 64);
+            ArrayPool<float>? pool = ArrayPool<float>.Create(maxArrayLength: 1 << 23, maxArraysPerBucket: 64);
+            Make(songClips[0], () => songs[0].Render(kit, pool), onFailure);
             Parallel.For(0, effects.Length, i => Make(effectClips[i], () => effects[i].Make(kit), onFailure));
-            for (int i = 0; i < songs.Length; i++)
+            for (int i = 1; i < songs.Length; i++)
             {
                 Song song = songs[i];
                 Make(songClips[i], () => song.Render(kit, pool), onFailure);
             }
+            // The scratch buffers (30–40 MB, in the large-object heap, which only a full collection frees) are let
+            // go now, in the background, so that what the run allocates later reuses their memory instead of
+            // taking more.
+            pool = null;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         });
         return (library, done);
     }

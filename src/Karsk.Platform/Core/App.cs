@@ -43,9 +43,7 @@ public sealed class App : IDisposable
         Device = new Device();
         Mixer = new Mixer();
         string dataDirectory = options.DataDirectory ?? KeyValueStore.DefaultDataDirectory();
-        Store = playback != null ? KeyValueStore.OpenInMemory(Log)
-            : options.KeepNothingReason != null ? KeyValueStore.OpenCopy(dataDirectory, Log, options.KeepNothingReason)
-            : KeyValueStore.Open(dataDirectory, Log);
+        Store = playback != null ? KeyValueStore.OpenInMemory(Log) : options.Store ?? KeyValueStore.OpenFor(dataDirectory, options.KeepNothingReason, Log);
         Services = new MobileServices(Store, Log, options.Services);
         Store.RehearseFlush();
         if (playback != null)

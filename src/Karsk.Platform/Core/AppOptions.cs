@@ -21,6 +21,13 @@ public sealed class AppOptions
 
     public Log? Log { get; init; }
 
+    /// <summary>
+    /// The saves, opened already with <see cref="KeyValueStore.OpenFor"/> for <see cref="DataDirectory"/> and
+    /// <see cref="KeepNothingReason"/> (the desktop opens them while its window opens); the run takes the store over
+    /// and closes it. None = the run opens them itself. Ignored by a replay.
+    /// </summary>
+    public KeyValueStore? Store { get; init; }
+
     /// <summary>How the local mobile services behave (tests make sign-in fail or adverts absent); none = defaults.</summary>
     public MobileServicesOptions? Services { get; init; }
 

@@ -146,6 +146,13 @@ public sealed class KeyValueStore : IDisposable
         return store;
     }
 
+    /// <summary>
+    /// The saves of a run: <see cref="Open"/>, or with <paramref name="keepNothingReason"/> (the folder may not be
+    /// written this run) <see cref="OpenCopy"/>.
+    /// </summary>
+    public static KeyValueStore OpenFor(string directory, string? keepNothingReason, Log log) =>
+        keepNothingReason != null ? OpenCopy(directory, log, keepNothingReason) : Open(directory, log);
+
     /// <summary>A store that keeps nothing after it is closed (tests, and the fallback when the data folder is unusable).</summary>
     public static KeyValueStore OpenInMemory(Log log)
     {

@@ -38,6 +38,22 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
     };
 
     [Fact]
+    public async Task ASynthesisHeldBackMakesNothingUntilItMayBeginThenEveryClip()
+    {
+        // The desktop lets it begin once its first frame is on screen.
+        var mayBegin = new TaskCompletionSource();
+        var (clips, done) = SoundLibrary.Start(after: mayBegin.Task);
+
+        // Long enough for the effects to be made were it not held back.
+        Assert.NotSame(done, await Task.WhenAny(done, Task.Delay(500)));
+        Assert.All(clips.Values, clip => Assert.Null(clip.ReadySamples));
+
+        mayBegin.SetResult();
+        await done;
+        Assert.All(clips.Values, clip => Assert.NotNull(clip.ReadySamples));
+    }
+
+    [Fact]
     public void TheLibraryHoldsExactlyTheEffectsAndLoops()
     {
         var expected = new SortedSet<string>(SoundLibrary.Effects.Concat(SoundLibrary.Loops), StringComparer.Ordinal);

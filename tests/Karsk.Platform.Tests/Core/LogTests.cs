@@ -32,4 +32,23 @@ public sealed class LogTests
         // Tried again with each line: a stream that comes back gets the lines after.
         Assert.Equal(2, tries);
     }
+
+    [Fact]
+    public void LinesFromSeveralThreadsAtOnceEachReachTheSinksWhole()
+    {
+        // The desktop opens the saves on a worker while the main thread logs the window's lines.
+        var log = new Log { RecentCapacity = 100 };
+        var kept = new List<string>();
+        log.AddSink(kept.Add);
+        const int threads = 4, lines = 5000;
+        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+        {
+            for (int i = 0; i < lines; i++) log.Write($"{t}:{i}");
+        });
+
+        Assert.Equal(threads * lines, kept.Count);
+        Assert.Equal(threads * lines, kept.Distinct().Count());
+        Assert.Equal(100, log.Recent.Count);
+        Assert.Equal(0, log.LostLines);
+    }
 }
