@@ -59,6 +59,20 @@ public static class GameContent
         var road = RoadContent.Load(dataDirectory, templates, cells);
         var settings = SettingsLoader.Load(dataDirectory, clips, templates);
         road.AddTo(settings.GroundSettings, templates, Path.Combine(dataDirectory, SettingsLoader.GroundSettingsFile));
+        settings.Source = (dataDirectory, clips);
         return settings;
+    }
+
+    /// <summary>
+    /// The settings of <paramref name="used"/> read again from the same folder, with the same clips and fresh templates:
+    /// a run leaves its marks in the objects its settings hold (the templates its copies are made from among them), so
+    /// a second run in the same process, such as a replay watched after a live game, is given its own, as a new
+    /// process would be, and plays as it was recorded.
+    /// </summary>
+    public static SettingsAssets LoadAgain(SettingsAssets used)
+    {
+        ArgumentNullException.ThrowIfNull(used);
+        if (used.Source is not var (dataDirectory, clips)) throw new InvalidOperationException("These settings were not read from a data folder.");
+        return LoadSettings(dataDirectory, clips);
     }
 }

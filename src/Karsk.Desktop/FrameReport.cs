@@ -76,7 +76,6 @@ internal sealed class FrameReport
         _ticks = new double[_frames];
     }
 
-
     /// <summary>The edge smoothing the frame about to be reported was drawn with (set before <see cref="FrameShown(long, long, long, bool)"/>).</summary>
     public SmoothingLevel Smoothing { get; set; }
 

@@ -35,6 +35,7 @@ internal sealed class GameWindow : IDisposable
     private readonly Task<SettingsAssets> _loadingSettings;
     private readonly TaskCompletionSource _soundsMayBegin;
     private SettingsAssets _settings = null!;
+    private bool _settingsUsed;
     private Task<KeyValueStore>? _openingStore;
     private readonly Log _log;
     private readonly string _dataDirectory;
@@ -168,7 +169,7 @@ internal sealed class GameWindow : IDisposable
         _events = GameEventLog.Install(app);
         app.Input.Gamepad.ConnectionChanged += (connected, name) =>
             _log.Write(connected ? $"input: gamepad \"{name}\" plugged in" : $"input: gamepad \"{name}\" unplugged");
-        _keeper = start.Install(app, _settings);
+        _keeper = start.Install(app, SettingsForNextRun());
         _audio = AudioOutput.Open(app.Mixer, _log);
         // The phone's vibration at the tank's destruction becomes a short shake of the picture, unless the player
         // asked for less motion.
@@ -176,6 +177,26 @@ internal sealed class GameWindow : IDisposable
         {
             if (!ReduceMotion.IsOn(app)) _shake.Start();
         };
+    }
+
+    // The first run takes the settings read at start-up; every later one (a replay watched, the game after it) reads
+    // them again, since a run changes what they hold. Data that can no longer be read keeps the last ones, told once.
+    private SettingsAssets SettingsForNextRun()
+    {
+        if (!_settingsUsed)
+        {
+            _settingsUsed = true;
+            return _settings;
+        }
+        try
+        {
+            _settings = GameContent.LoadAgain(_settings);
+        }
+        catch (ContentException e)
+        {
+            _log.Warning($"the game's data could not be read again ({e.Message}); this run goes on with what the last one left");
+        }
+        return _settings;
     }
 
     private void OpenWindow()

@@ -1,3 +1,4 @@
+using Karsk.Content.Audio;
 using Karsk.Pool;
 
 namespace Karsk.Content.Settings;
@@ -32,6 +33,9 @@ public sealed class SettingsAssets
     public LootSettings LootSettings { get; }
 
     public SoundSettings SoundSettings { get; }
+
+    /// <summary>The folder and clips these were read with, so that they can be read again (null: made otherwise).</summary>
+    internal (string DataDirectory, IClipSource Clips)? Source { get; set; }
 
     /// <summary>Hands the assets to the start-up holder; do it while the start-up scene is being built, before it runs.</summary>
     public void ApplyTo(Bootstrap bootstrap)

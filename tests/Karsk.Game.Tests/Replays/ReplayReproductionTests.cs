@@ -53,4 +53,22 @@ public sealed class ReplayReproductionTests : IDisposable
         Assert.False(result.Reproduced, $"{result.Found} vs {replay.Claim}");
         Assert.NotEqual(-1, result.FirstChecksumMismatch);
     }
+
+    /// <summary>
+    /// A second run in one process, like a replay watched in the window after a live game, plays on the settings read
+    /// again: the ones a game was played on carry its marks, and seed 4's game did not come out the same on them
+    /// (score 0 against its 100, the poses apart from the ninth second).
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void AGamePlayedAfterAnotherInOneProcessReplaysOnItsSettingsReadAgain(int seed)
+    {
+        var settings = ReplayRecording.Settings();
+        var replay = PlayerGame.Record(settings, _directory.Path, seed);
+
+        var result = ReplayRunner.Run(replay, GameContent.LoadAgain(settings), RunStart.Parse(replay.Origin.Start));
+
+        Assert.True(result.Reproduced, $"{result.Found} vs {replay.Claim}, poses apart from second {result.FirstChecksumMismatch}");
+    }
 }
