@@ -306,6 +306,12 @@ internal sealed class GameWindow : IDisposable
             }
             if (end != RunEnding.None) widgets.WriteBoxes();
             Raylib.EndDrawing();
+            if (end is RunEnding.Time or RunEnding.Reached && _options.ScreenshotPath != null && KindsCapture.Take(app, scene) is string kindsError)
+            {
+                Terminal.Error($"{Program.ProgramName}: could not write the kinds picture '{KindsCapture.Path}': {kindsError}");
+                _startup.Exiting(_audio);
+                return ExitCodes.Failure;
+            }
             long drawn = Stopwatch.GetTimestamp();
             // Compiled in the background once the first screen has settled, so the first shot, duel or game over
             // do not wait for the compiler; not sooner, where it slowed the start and the menu's first fades.
