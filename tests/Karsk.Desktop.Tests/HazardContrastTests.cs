@@ -22,28 +22,30 @@ public sealed class HazardContrastTests : IDisposable
     }
 
     /// <summary>
-    /// Moments of play (direct starts with the autopilot at 540×960) and the kinds each must show near enough to judge:
-    /// between them every kind the location's road holds (Canyon's maps have no breakables, so no loot either; only its
-    /// enemy lays mines).
+    /// Moments of play (direct starts, most with the autopilot, at 540×960; Desert's and Canyon's light has turned from
+    /// the start's by then) and the kinds judged at each, in view near enough: between them every kind the location's
+    /// road holds (Canyon's maps have no breakables, so no loot either; only its enemy lays mines). Only the kinds named
+    /// are judged, as the others in view may be under a rocket's blast or half out of the ground.
     /// </summary>
     public static TheoryData<string, string, string> Moments => new()
     {
-        { "Farm seed 57 at 4.5 s", "--location Farm --autoplay --seed 57 --quit-after 4.5", "Crate PickUpShield Solid" },
-        { "Farm seed 32 at 4.5 s", "--location Farm --autoplay --seed 32 --quit-after 4.5", "Crate PickUpEngine" },
-        { "Farm seed 18 at 4.5 s", "--location Farm --autoplay --seed 18 --quit-after 4.5", "PickUpWrench" },
-        { "Farm seed 4 at 2.5 s", "--location Farm --autoplay --seed 4 --quit-after 2.5", "Pit" },
-        { "Farm seed 6 at 9 s", "--location Farm --autoplay --seed 6 --quit-after 9", "Mine" },
-        { "Farm duel seed 7 at 20.5 s", "--location Farm --duel --autoplay --seed 7 --quit-after 20.5", "Enemy" },
-        { "Desert seed 48 at 2 s", "--location Desert --autoplay --seed 48 --quit-after 2", "PickUpShield" },
-        { "Desert seed 48 at 0.75 s", "--location Desert --autoplay --seed 48 --quit-after 0.75", "Crate Solid" },
-        { "Desert seed 20 at 0.5 s", "--location Desert --autoplay --seed 20 --quit-after 0.5", "PickUpEngine" },
-        { "Desert seed 49 at 0.5 s", "--location Desert --autoplay --seed 49 --quit-after 0.5", "PickUpWrench" },
-        { "Desert seed 15 at 1 s", "--location Desert --autoplay --seed 15 --quit-after 1", "Barrels Mine" },
+        { "Farm seed 57 at 3 s", "--location Farm --autoplay --seed 57 --quit-after 3", "Crate Solid PickUpShield" },
+        { "Farm seed 32 at 3 s", "--location Farm --autoplay --seed 32 --quit-after 3", "PickUpEngine" },
+        { "Farm seed 7 at 3 s", "--location Farm --autoplay --seed 7 --quit-after 3", "PickUpWrench" },
+        { "Farm seed 4 at 2.5 s", "--location Farm --autoplay --seed 4 --quit-after 2.5", "Pit Crate" },
+        { "Farm seed 14 at 2 s", "--location Farm --autoplay --seed 14 --quit-after 2", "Mine" },
+        { "Farm duel seed 1 at 17.5 s", "--location Farm --duel --autoplay --seed 1 --quit-after 17.5", "Enemy" },
+        { "Desert seed 39 at 3.5 s", "--location Desert --autoplay --seed 39 --quit-after 3.5", "Crate Barrels PickUpShield" },
+        { "Desert seed 14 at 3.5 s", "--location Desert --autoplay --seed 14 --quit-after 3.5", "PickUpEngine" },
+        { "Desert seed 6 at 2.25 s", "--location Desert --autoplay --seed 6 --quit-after 2.25", "PickUpWrench" },
+        { "Desert seed 12 at 2 s", "--location Desert --autoplay --seed 12 --quit-after 2", "Mine" },
         { "Desert seed 2 at 5 s", "--location Desert --autoplay --seed 2 --quit-after 5", "Pit" },
-        { "Desert duel seed 10 at 21.5 s", "--location Desert --duel --autoplay --seed 10 --quit-after 21.5", "Enemy" },
-        { "Canyon seed 3 at 2 s", "--location Canyon --seed 3 --quit-after 2", "Solid Pit" },
-        { "Canyon seed 9 at 1 s", "--location Canyon --autoplay --seed 9 --quit-after 1", "Mine" },
-        { "Canyon duel seed 3 at 20 s", "--location Canyon --duel --autoplay --seed 3 --quit-after 20", "Enemy EnemyMine" },
+        { "Desert duel seed 3 at 17 s", "--location Desert --duel --autoplay --seed 3 --quit-after 17", "Enemy Solid" },
+        { "Canyon seed 3 at 2 s", "--location Canyon --seed 3 --quit-after 2", "Solid" },
+        { "Canyon seed 4 at 1.5 s", "--location Canyon --autoplay --seed 4 --quit-after 1.5", "Pit" },
+        { "Canyon seed 4 at 6.5 s", "--location Canyon --autoplay --seed 4 --quit-after 6.5", "Mine" },
+        { "Canyon duel seed 3 at 17 s", "--location Canyon --duel --autoplay --seed 3 --quit-after 17", "Enemy" },
+        { "Canyon duel seed 1 at 22 s", "--location Canyon --duel --autoplay --seed 1 --quit-after 22", "EnemyMine" },
     };
 
     [WindowTheory]
@@ -56,13 +58,10 @@ public sealed class HazardContrastTests : IDisposable
         var veiled = KindContrast.Measure(veil.Over(shot), kindsPicture);
         string table = $"{moment}, in play:\n  {string.Join("\n  ", inPlay)}\nunder the veil ({veil}):\n  {string.Join("\n  ", veiled)}";
 
-        foreach (string name in kinds.Split(' '))
-        {
-            var kind = Enum.Parse<ObjectKind>(name);
-            Assert.True(inPlay.Any(f => f.Kind == kind), $"{moment}: no {kind} in view to measure.\n{table}");
-        }
-        var low = inPlay.Where(f => f.Ratio < Least).Select(f => "in play: " + f)
-            .Concat(veiled.Where(f => f.Ratio < Least).Select(f => "under the veil: " + f)).ToList();
+        var judged = kinds.Split(' ').Select(Enum.Parse<ObjectKind>).ToHashSet();
+        foreach (var kind in judged) Assert.True(inPlay.Any(f => f.Kind == kind), $"{moment}: no {kind} in view to measure.\n{table}");
+        var low = inPlay.Where(f => judged.Contains(f.Kind) && f.Ratio < Least).Select(f => "in play: " + f)
+            .Concat(veiled.Where(f => judged.Contains(f.Kind) && f.Ratio < Least).Select(f => "under the veil: " + f)).ToList();
         Assert.True(low.Count == 0, $"{moment}: under {Least}:1 against the road:\n  {string.Join("\n  ", low)}\n{table}");
     }
 

@@ -15,7 +15,8 @@ internal sealed record KindFigure(ObjectKind Kind, int Pixels, int Top, int Bott
 /// <summary>
 /// Measures the objects of a screenshot against their road, with the kinds picture of the same frame
 /// (<see cref="KindPicture"/>) telling which pixel is which. Each object seen whole enough to judge (a patch of one
-/// kind of at least <see cref="MinPixels"/>, nearer than the fog) is compared with the median of the road's pixels on the same rows of the
+/// kind of at least <see cref="MinPixels"/>, nearer than the fog, not cut by the window's side: there only its side
+/// shows, in the shade when the sun is on the other side) is compared with the median of the road's pixels on the same rows of the
 /// screen (the same distance, so the same fog): its figure is the median of its pixels' contrasts with that road, so
 /// at least half of what a player sees of it stands that far from the road, lighter or darker. The pixels at a
 /// patch's edge, which the window's edge smoothing blends, are left out of both.
@@ -68,11 +69,13 @@ internal static class KindContrast
             if (seen[start] || kind is ObjectKind.None or ObjectKind.Road) continue;
             var lumas = new List<double>();
             int top = h, bottom = 0;
+            bool cut = false;
             stack.Push(start);
             seen[start] = true;
             while (stack.Count > 0)
             {
                 int i = stack.Pop(), x = i % w, y = i / w;
+                cut |= x == 0 || x == w - 1;
                 if (Inside(x, y, kind))
                 {
                     lumas.Add(Luminance(shot[x, y]));
@@ -86,13 +89,19 @@ internal static class KindContrast
                     stack.Push(n);
                 }
             }
-            if (lumas.Count < MinPixels || bottom < NearFromRow * h) continue;
+            if (cut || lumas.Count < MinPixels || bottom < NearFromRow * h) continue;
+            // A pit across the whole road has no road beside it: then the rows just before and after it are its road.
             var road = new List<double>();
-            for (int y = top; y <= bottom; y++)
+            for (int reach = 0; reach <= 3 && road.Count < MinPixels; reach++)
             {
-                for (int x = 0; x < w; x++)
+                road.Clear();
+                int margin = reach * (bottom - top + 1);
+                for (int y = Math.Max(0, top - margin); y <= Math.Min(h - 1, bottom + margin); y++)
                 {
-                    if (Inside(x, y, ObjectKind.Road)) road.Add(Luminance(shot[x, y]));
+                    for (int x = 0; x < w; x++)
+                    {
+                        if (Inside(x, y, ObjectKind.Road)) road.Add(Luminance(shot[x, y]));
+                    }
                 }
             }
             if (road.Count < MinPixels) continue;

@@ -24,9 +24,43 @@ public sealed class LookTests : IDisposable
         var run = KarskProcess.Run(
             [.. args, "--seed", "3", "--size", $"{width}x{height}", "--screenshot", png, "--quit-after", seconds.ToString(CultureInfo.InvariantCulture),
                 "--data-dir", Path.Combine(_folder, "data-" + name)],
-            env => env["KARSK_DRAW"] = draw);
+            env =>
+            {
+                env["KARSK_DRAW"] = draw;
+                env["KARSK_KINDS"] = Path.ChangeExtension(png, ".kinds.png");
+            });
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         return PngPicture.Load(png);
+    }
+
+    /// <summary>The kinds picture of a shot's frame (<see cref="Karsk.Content.Look.KindPicture"/>).</summary>
+    private PngPicture Kinds(string name) => PngPicture.Load(Path.Combine(_folder, name + ".kinds.png"));
+
+    /// <summary>The median colour of the road's own surface in the lower half of the window, whatever stands on it.</summary>
+    private static Color RoadSurface(PngPicture shot, PngPicture kinds)
+    {
+        var road = Karsk.Content.Look.KindPicture.ColorOf(Karsk.Content.Look.ObjectKind.Road);
+        byte grey = (byte)MathF.Round(road.R * 255);
+        var r = new List<byte>();
+        var g = new List<byte>();
+        var b = new List<byte>();
+        for (int y = shot.Height / 2; y < shot.Height; y++)
+        {
+            for (int x = 0; x < shot.Width; x++)
+            {
+                var k = kinds[x, y];
+                if (k.R != grey || k.G != grey || k.B != grey) continue;
+                var c = shot[x, y];
+                r.Add(c.R);
+                g.Add(c.G);
+                b.Add(c.B);
+            }
+        }
+        Assert.True(r.Count > 1000, $"Only {r.Count} pixels of road in the lower half of the window.");
+        r.Sort();
+        g.Sort();
+        b.Sort();
+        return new Color(r[r.Count / 2], g[g.Count / 2], b[b.Count / 2], (byte)255);
     }
 
     /// <summary>Relative luminance of an sRGB colour (0 black .. 1 white).</summary>
@@ -77,7 +111,8 @@ public sealed class LookTests : IDisposable
     {
         string[] names = ["Farm", "Desert", "Canyon"];
         var shots = names.Select(n => Shot(n, ["--location", n], 2.0)).ToArray();
-        var roads = shots.Select(Road).ToArray();
+        // The road's own surface, not whatever obstacle stands in a fixed box of the window.
+        var roads = names.Select((n, i) => RoadSurface(shots[i], Kinds(n))).ToArray();
         var skies = shots.Select(Sky).ToArray();
         for (int i = 0; i < 3; i++)
         {
@@ -139,7 +174,8 @@ public sealed class LookTests : IDisposable
                 if (c.R > 235 && c.G > 235 && c.B > 235) ink++;
             }
         }
-        return ink > 200 && Luminance(Road(shot)) < 0.08;
+        // The farm road is about 0.15 of white in play and 0.11 under the light veil.
+        return ink > 200 && Luminance(Road(shot)) < 0.13;
     }
 
     /// <summary>The crate at the far end of the first block, against the road, in play and under the pause veil.</summary>
