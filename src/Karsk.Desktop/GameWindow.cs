@@ -55,6 +55,7 @@ internal sealed class GameWindow : IDisposable
     private bool _vsync;
     private readonly FrameReport _frameReport = new();
     private readonly ScreenShake _shake = new();
+    private readonly Karsk.Content.Look.ShotMoment? _moment;
     private bool _windowOpen;
     private bool _disposed;
 
@@ -65,6 +66,7 @@ internal sealed class GameWindow : IDisposable
     {
         _replay = replay;
         _options = options;
+        _moment = options.Moment is string name ? new Karsk.Content.Look.ShotMoment(name) : null;
         _settings = settings;
         _log = log;
         _dataDirectory = dataDirectory;
@@ -276,18 +278,21 @@ internal sealed class GameWindow : IDisposable
             long simulated = Stopwatch.GetTimestamp();
 
             _shake.Advance(Raylib.GetFrameTime());
+            var shake = _shake.Offset();
             Raylib.BeginDrawing();
-            scene.Draw(app, _shake.Offset());
+            scene.Draw(app, shake);
             widgets.Draw(app);
             _keys!.Draw(app, _stats, frameSeconds);
             if (frames == 0) StartupReport.Mark("first frame drawn");
             frames++;
-            var end = RunEnd(app, frames, runSeconds, wallCap, wall.Elapsed.TotalSeconds);
+            var end = RunEnd(app, frames, runSeconds, wallCap, wall.Elapsed.TotalSeconds, shake != Vector2.Zero);
             if (end != RunEnding.None && _options.ScreenshotPath != null)
             {
                 string? problem = end switch
                 {
-                    RunEnding.NotReached => $"the screen '{_options.Show}' was not reached in {runSeconds:0.#} s of play",
+                    RunEnding.NotReached => _moment != null
+                        ? $"the moment '{_moment.Name}' did not come in {runSeconds:0.#} s of play"
+                        : $"the screen '{_options.Show}' was not reached in {runSeconds:0.#} s of play",
                     RunEnding.WallClock => $"{runSeconds:0.#} s of play took more than {wallCap:0} s; the machine is too busy for a true picture",
                     _ => ScreenCapture.SavePng(_options.ScreenshotPath, out string error) ? null : error,
                 };
@@ -347,11 +352,15 @@ internal sealed class GameWindow : IDisposable
         return exitCode;
     }
 
-    // Once the first scene has been drawn: the --show screen reached, the run's play time up, or the wall-clock cap.
-    private RunEnding RunEnd(App app, long frames, double? runSeconds, double? wallCap, double wallSeconds)
+    // Once the first scene has been drawn: the --show screen reached or the --moment come, the run's play time up, or
+    // the wall-clock cap.
+    private RunEnding RunEnd(App app, long frames, double? runSeconds, double? wallCap, double wallSeconds, bool shaking)
     {
+        // The moment is followed from the first frame on, as it may need several frames to come.
+        bool moment = _moment != null && _options.ScreenshotPath != null && _moment.Reached(app, shaking);
         if (runSeconds == null || frames < MinFramesBeforeEnd) return RunEnding.None;
-        if (_options.ShotWhenReached && ScreenTour.Reached(app, _options.Show!)) return RunEnding.Reached;
+        if (moment) return RunEnding.Reached;
+        if (_options.ShotWhenReached && _options.Show != null && ScreenTour.Reached(app, _options.Show)) return RunEnding.Reached;
         if (app.Clock.RealTime >= runSeconds.Value) return _options.ShotWhenReached ? RunEnding.NotReached : RunEnding.Time;
         if (wallCap != null && wallSeconds >= wallCap.Value) return RunEnding.WallClock;
         return RunEnding.None;

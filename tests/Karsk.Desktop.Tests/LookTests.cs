@@ -292,5 +292,71 @@ public sealed class LookTests : IDisposable
         }
         Assert.True(changed > 300, $"Only {changed} pixels of the menu's road changed in three seconds.");
     }
-}
 
+    /// <summary>A duel's picture (<c>--moment duel</c>) shows the enemy tank whole enough to judge, on the road ahead.</summary>
+    [WindowFact]
+    public void A_duel_picture_shows_the_enemy_tank_on_the_road_ahead()
+    {
+        var shot = Shot("duel", ["--location", "Farm", "--duel", "--autoplay", "--moment", "duel"], 60.0);
+        var enemy = KindContrast.Measure(shot, Kinds("duel")).Where(f => f.Kind == Karsk.Content.Look.ObjectKind.Enemy).ToList();
+        Assert.True(enemy.Sum(f => f.Pixels) > 800, $"No enemy tank in the duel's picture ({enemy.Sum(f => f.Pixels)} pixels of it).");
+        // Ahead of the player's tank, which fills the bottom quarter, and drawn as itself, not hidden by a blast.
+        Assert.True(enemy.All(f => f.Bottom < shot.Height * 3 / 4), $"The enemy is not ahead: {string.Join("; ", enemy)}");
+        Assert.True(enemy.All(f => f.Ratio >= 3.0), $"The enemy is not seen as itself: {string.Join("; ", enemy)}");
+    }
+
+    /// <summary>
+    /// An explosion's picture (<c>--moment explosion</c>) is taken in the white of the blast's flash, which no frame of
+    /// plain play shows round the tank, and shaken: the same frame drawn without the shake (the kinds capture's bare
+    /// view) lies a few pixels off it.
+    /// </summary>
+    [WindowFact]
+    public void An_explosion_picture_is_in_the_white_of_the_flash_and_shaken()
+    {
+        static int WhiteHot(PngPicture shot)
+        {
+            int n = 0;
+            for (int y = shot.Height / 2; y < shot.Height * 98 / 100; y++)
+            {
+                for (int x = shot.Width / 5; x < shot.Width * 4 / 5; x++)
+                {
+                    var c = shot[x, y];
+                    if (c.R >= 250 && c.G >= 240 && c.B >= 200) n++;
+                }
+            }
+            return n;
+        }
+
+        var blast = Shot("blast", ["--location", "Farm", "--moment", "explosion"], 60.0);
+        int white = WhiteHot(blast), plain = WhiteHot(Shot("plain", ["--location", "Farm"], 1.0));
+        Assert.True(white > 300 && white > 10 * plain + 100, $"No white flash round the tank: {white} white-hot pixels, {plain} in plain play.");
+
+        // The shift that best lays the unshaken frame on the picture, over the road round the tank (clear of the HUD).
+        var bare = PngPicture.Load(Path.Combine(_folder, "blast.kinds.bare.png"));
+        long Error(int dx, int dy)
+        {
+            long e = 0;
+            for (int y = blast.Height * 45 / 100; y < blast.Height * 80 / 100; y += 2)
+            {
+                for (int x = 20; x < blast.Width - 20; x += 2)
+                {
+                    var p = blast[x, y];
+                    var q = bare[x - dx, y - dy];
+                    e += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+                }
+            }
+            return e;
+        }
+        var best = (X: 0, Y: 0, Error: long.MaxValue);
+        for (int dy = -8; dy <= 8; dy++)
+        {
+            for (int dx = -8; dx <= 8; dx++)
+            {
+                long e = Error(dx, dy);
+                if (e < best.Error) best = (dx, dy, e);
+            }
+        }
+        Assert.True((best.X, best.Y) != (0, 0) && Error(0, 0) > 2 * best.Error,
+            $"The explosion's picture is not shaken: it lies best at ({best.X}, {best.Y}) on its unshaken frame (error {best.Error}, {Error(0, 0)} unshifted).");
+    }
+}
