@@ -7,6 +7,9 @@ internal sealed class JitListener : EventListener
 {
     private readonly List<string> _methods = new();
 
+    /// <summary>The operating system's id of the thread whose compiles are collected (0: every thread).</summary>
+    public long MainThread { get; set; }
+
     public List<string> Take()
     {
         lock (_methods)
@@ -29,6 +32,8 @@ internal sealed class JitListener : EventListener
         int ns = e.PayloadNames.IndexOf("MethodNamespace");
         int name = e.PayloadNames.IndexOf("MethodName");
         if (ns < 0 || name < 0) return;
-        lock (_methods) _methods.Add($"{e.Payload[ns]}::{e.Payload[name]} (thread {e.OSThreadId})");
+        // Only the thread that asked (the game's main thread): the tiering's background compiles are not its wait.
+        if (MainThread != 0 && e.OSThreadId != MainThread) return;
+        lock (_methods) _methods.Add($"{e.Payload[ns]}::{e.Payload[name]}");
     }
 }

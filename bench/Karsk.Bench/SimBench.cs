@@ -45,6 +45,7 @@ public static class SimBench
         bool phases = false;
         bool cold = false;
         bool jitLog = false;
+        bool paced = false;
         int hooksAt = -1;
         for (int i = 0; i < args.Length; i++)
         {
@@ -52,6 +53,9 @@ public static class SimBench
             {
                 case "--jit-log":
                     jitLog = true;
+                    break;
+                case "--paced":
+                    paced = true;
                     break;
                 case "--cold":
                     cold = true;
@@ -66,7 +70,7 @@ public static class SimBench
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"sim: unknown option '{args[i]}' (--frames N, --warmup N, --seed N, --phases, --cold, --jit-log, --hooks-at FRAME)");
+                    Console.Error.WriteLine($"sim: unknown option '{args[i]}' (--frames N, --warmup N, --seed N, --phases, --cold, --jit-log, --paced, --hooks-at FRAME)");
                     return 2;
             }
         }
@@ -98,6 +102,7 @@ public static class SimBench
             app.Phases = timings;
 
             using var jitListener = jitLog ? new JitListener() : null;
+            if (jitListener != null) jitListener.MainThread = OperatingSystem.IsLinux() ? Gettid() : 0;
             int total = warmup + frames;
             var cost = new double[total];
             var bytes = new long[total];
@@ -109,10 +114,21 @@ public static class SimBench
             var jitMethods = new int[total];
             int lastDuels = 0, lastLocations = 0;
             long pilotTicks = 0;
+            // The hooks' bytes at the last allocating frame, to tell which hooks each allocating frame's bytes went to.
+            var lastHookBytes = new Dictionary<(Type, string), long>();
+            var hooksOf = new string[total];
             int gcStart0 = 0, gcStart1 = 0, gcStart2 = 0;
             long wallStart = 0;
+            long pacedStart = Stopwatch.GetTimestamp();
             for (int f = 0; f < total; f++)
             {
+                // At the window's pace: each frame starts 1/60 s after the one before, as in play (the runtime's
+                // tiering and its background compiles see the game's real seconds, not the bench's fast frames).
+                if (paced)
+                {
+                    long due = pacedStart + (long)(f * Stopwatch.Frequency / 60.0);
+                    while (Stopwatch.GetTimestamp() < due) Thread.Sleep(1);
+                }
                 if (f == hooksAt + 1)
                 {
                     Console.WriteLine($"hooks of frame {hooksAt}: ms, bytes");
@@ -128,8 +144,13 @@ public static class SimBench
                     gcStart2 = GC.CollectionCount(2);
                     wallStart = Stopwatch.GetTimestamp();
                     timings.ClearHooks();
+                    lastHookBytes.Clear();
                 }
-                if (f == hooksAt) timings.ClearHooks();
+                if (f == hooksAt)
+                {
+                    timings.ClearHooks();
+                    lastHookBytes.Clear();
+                }
                 seen = Happening.None;
                 var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
                 long jitCountBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
@@ -140,7 +161,12 @@ public static class SimBench
                 {
                     // Events arrive on a thread of the runtime's own a little later; a frame's list is close enough.
                     var names = jitListener.Take();
-                    if (f > 3 && jit[f] > 1.0) Console.WriteLine($"frame {f} compiled {jit[f]:F1} ms: {string.Join("; ", names)}");
+                    if (jit[f] > 1.0)
+                    {
+                        Thread.Sleep(300);
+                        names.AddRange(jitListener.Take());
+                    }
+                    if (f > 0 && jit[f] > 1.0) Console.WriteLine($"frame {f} compiled {jit[f]:F1} ms: {string.Join("; ", names)}");
                 }
                 if (run.Duels != lastDuels) seen |= Happening.DuelBegun;
                 if (run.LocationChanges != lastLocations) seen |= Happening.LocationChange;
@@ -157,6 +183,17 @@ public static class SimBench
                 }
                 cost[f] = ticks * 1000.0 / Stopwatch.Frequency;
                 bytes[f] = allocated;
+                if (phases && allocated > 0)
+                {
+                    var grew = new List<string>();
+                    foreach (var (key, value) in timings.ByHook)
+                    {
+                        long before = lastHookBytes.GetValueOrDefault(key);
+                        if (value.Bytes > before) grew.Add($"{key.Component.Name}.{key.Hook} {value.Bytes - before}");
+                        lastHookBytes[key] = value.Bytes;
+                    }
+                    hooksOf[f] = string.Join(", ", grew);
+                }
                 var autopilot = app.Scenes.FindActive<Autopilot>();
                 long nowPilot = autopilot?.FrameTicks ?? 0;
                 pilot[f] = nowPilot >= pilotTicks ? (nowPilot - pilotTicks) * 1000.0 / Stopwatch.Frequency : nowPilot * 1000.0 / Stopwatch.Frequency;
@@ -215,11 +252,11 @@ public static class SimBench
                 {
                     Console.WriteLine(string.Create(inv, $"  {key.Component.Name}.{key.Hook}: {value.Bytes} B in {value.Calls} calls, {value.Ticks * 1000.0 / Stopwatch.Frequency:F1} ms"));
                 }
-                Console.WriteLine("allocating steady frames (first 40): frame, bytes, what happened, bytes by phase");
-                foreach (int f in Enumerable.Range(warmup, frames).Where(f => bytes[f] > 0).Take(40))
+                Console.WriteLine("allocating steady frames (first 200): frame, bytes, what happened, bytes by phase; by hook");
+                foreach (int f in Enumerable.Range(warmup, frames).Where(f => bytes[f] > 0).Take(200))
                 {
                     var parts = Enumerable.Range(0, FramePhases.Count).Where(p => phaseBytes[f, p] > 0).Select(p => $"{FramePhases.Names[p]} {phaseBytes[f, p]}");
-                    Console.WriteLine($"  {f}: {bytes[f]} B [{what[f]}] {string.Join(", ", parts)}");
+                    Console.WriteLine($"  {f}: {bytes[f]} B [{what[f]}] {string.Join(", ", parts)}; {hooksOf[f]}");
                 }
             }
             return 0;
@@ -229,6 +266,9 @@ public static class SimBench
             try { Directory.Delete(dataDirectory, recursive: true); } catch (IOException) { }
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int Gettid();
 
     private static string Phases(long[,] ticks, int frame)
     {

@@ -5,7 +5,8 @@ namespace Karsk.Bench;
 
 /// <summary>
 /// The built program in a real window (run it under xvfb-run): start-up and peak memory beside a bare raylib window,
-/// runs interleaved (game, bare, game, bare, ...), and frame rates of autoplay at two window sizes, uncapped.
+/// runs interleaved (game, bare, game, bare, ...), and frame rates of autoplay at two window sizes, uncapped; with
+/// `overhead` and `sections`, frames compared inside one run (<see cref="FrameComparison"/>).
 /// </summary>
 public static class WindowBench
 {
@@ -35,12 +36,13 @@ public static class WindowBench
                     return 2;
             }
         }
-        if (game == null || (mode == "startup" && bare == null) || mode is not ("startup" or "render" or "input"))
+        if (game == null || (mode == "startup" && bare == null) || mode is not ("startup" or "render" or "input" or "overhead" or "sections"))
         {
-            Console.Error.WriteLine("window startup --game PATH --bare PATH [--runs N] [--session SECONDS] | window render --game PATH [--frames N] [--runs N] | window input --game PATH [--runs N]");
+            Console.Error.WriteLine("window startup --game PATH --bare PATH [--runs N] [--session SECONDS] | window render|overhead|sections --game PATH [--frames N] [--runs N] | window input --game PATH [--runs N]");
             return 2;
         }
         if (mode == "input") return InputLatency.Run(game, runs);
+        if (mode is "overhead" or "sections") return FrameComparison.Run(mode, game, frames, runs, Launch);
         return mode == "startup" ? Startup(game, bare!, runs, session) : Render(game, frames, runs);
     }
 
@@ -93,7 +95,7 @@ public static class WindowBench
         return 0;
     }
 
-    private static List<string> Launch(string program, string[] args, Dictionary<string, string> env)
+    internal static List<string> Launch(string program, string[] args, Dictionary<string, string> env)
     {
         string data = Path.Combine(Path.GetTempPath(), "karsk-window-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);

@@ -38,7 +38,7 @@ public sealed class DesktopOptions
                                  (the tank's blast in its flash, the picture shaking); --quit-after
                                  is then the limit
           --quit-after SECONDS   quit after this many seconds of the game's own clock (a wall-clock
-                                 cap of 3 times as long plus 30 s stops a run that falls behind)
+                                 cap of 6 times as long plus 60 s stops a run that falls behind)
           --autoplay             let the autopilot play, from the menu: it presses start, plays,
                                  and presses repeat after each game over
           --no-adverts           never show an interstitial advert
@@ -124,8 +124,11 @@ public sealed class DesktopOptions
     /// <summary>The game's step per frame, or null for the real frame time: screenshot runs step a fixed 1/60 s.</summary>
     public double? FrameTime => ScreenshotPath != null ? FixedFrameTime : null;
 
-    /// <summary>Wall-clock seconds after which a run that ends by itself is stopped even if its game time has not come.</summary>
-    public double? WallClockCap => RunSeconds is double s ? 3 * s + 30 : null;
+    /// <summary>
+    /// Wall-clock seconds after which a run that ends by itself is stopped even if its game time has not come: a
+    /// screenshot run steps fixed frames, so a machine drawing a sixth of the frames it should still gets there.
+    /// </summary>
+    public double? WallClockCap => RunSeconds is double s ? 6 * s + 60 : null;
 
     /// <summary>Parses the arguments; a bad one throws <see cref="DesktopOptionsException"/> with a one-line message.</summary>
     public static DesktopOptions Parse(string[] args)

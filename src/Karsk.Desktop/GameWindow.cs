@@ -54,6 +54,11 @@ internal sealed class GameWindow : IDisposable
     private bool _placed;
     private bool _vsync;
     private readonly FrameReport _frameReport = new();
+    /// <summary>The frame the overhead measurement captured, played back between our frames; made only for it.</summary>
+    private DrawList? _drawList;
+    private byte[]? _capturedPixels;
+    /// <summary>The scene's switches for each frame variant of the "sections" comparison, made once.</summary>
+    private DrawSwitches[]? _variantSwitches;
     private readonly ScreenShake _shake = new();
     private readonly Karsk.Content.Look.ShotMoment? _moment;
     private bool _windowOpen;
@@ -250,6 +255,26 @@ internal sealed class GameWindow : IDisposable
             long start = Stopwatch.GetTimestamp();
             double frameSeconds = (start - last) / (double)Stopwatch.Frequency;
             last = start;
+            var variant = _frameReport.Next;
+            if (variant == FrameVariant.Replay)
+            {
+                // The overhead measurement's other frame: no tick, no layout, only the captured calls.
+                if (Raylib.WindowShouldClose()) break;
+                Raylib.BeginDrawing();
+                DrawPicture(app, scene, widgets, frameSeconds, replay: true);
+                if (_frameReport.ChecksReplayThisFrame && _capturedPixels != null)
+                {
+                    var replayed = ScreenCapture.FrameBytes();
+                    _frameReport.ReplayDiffers = (PixelDifference.Count(_capturedPixels, replayed, 0), replayed.Length / 4);
+                    _capturedPixels = null;
+                }
+                _frameReport.BeforeSwap();
+                Raylib.EndDrawing();
+                if (_frameReport.FrameShown(scene.SkyTicks, scene.ShadowTicks, scene.EffectTicks, scene.EffectsLive)) break;
+                continue;
+            }
+            if (_frameReport.Uncapped) scene.Switches = SwitchesFor(variant, scene);
+            frameSeconds = _frameReport.GameSeconds(frameSeconds);
             if (app.Playback != null)
             {
                 if (!PlayReplayFrame(app)) break;
@@ -276,13 +301,25 @@ internal sealed class GameWindow : IDisposable
             app = _app!;
             _audio!.Pump();
             long simulated = Stopwatch.GetTimestamp();
+            _frameReport.Ticked();
 
             _shake.Advance(Raylib.GetFrameTime());
             var shake = _shake.Offset();
             Raylib.BeginDrawing();
-            scene.Draw(app, shake);
-            widgets.Draw(app);
-            _keys!.Draw(app, _stats, frameSeconds);
+            bool capture = _frameReport.CapturesThisFrame;
+            if (capture)
+            {
+                _drawList ??= new DrawList();
+                _drawList.Reset();
+                Drawing.Capture = _drawList;
+            }
+            DrawPicture(app, scene, widgets, frameSeconds, replay: false);
+            if (capture)
+            {
+                Drawing.Capture = null;
+                _frameReport.Captured = _drawList!.Summarise();
+                _capturedPixels = ScreenCapture.FrameBytes();
+            }
             if (frames == 0) StartupReport.Mark("first frame drawn");
             frames++;
             var end = RunEnd(app, frames, runSeconds, wallCap, wall.Elapsed.TotalSeconds, shake != Vector2.Zero);
@@ -310,6 +347,7 @@ internal sealed class GameWindow : IDisposable
                 _log.Warning($"the run was stopped by the wall clock after {wallCap:0} s, before its {runSeconds:0.#} s of play");
             }
             if (end != RunEnding.None) widgets.WriteBoxes();
+            _frameReport.BeforeSwap();
             Raylib.EndDrawing();
             if (end is RunEnding.Time or RunEnding.Reached && _options.ScreenshotPath != null && KindsCapture.Take(app, scene) is string kindsError)
             {
@@ -327,7 +365,7 @@ internal sealed class GameWindow : IDisposable
             }
             _startup.FrameShown(_audio, app);
             bool ending = end != RunEnding.None;
-            if (_frameReport.FrameShown()) ending = true;
+            if (_frameReport.FrameShown(scene.SkyTicks, scene.ShadowTicks, scene.EffectTicks, scene.EffectsLive)) ending = true;
             if (ending) break;
 
             if (_stats.Add(frameSeconds, (simulated - start) / (double)Stopwatch.Frequency, (drawn - simulated) / (double)Stopwatch.Frequency) is string summary)
@@ -350,6 +388,41 @@ internal sealed class GameWindow : IDisposable
         if (_app != null && _app.Playback == null) SavePlacement(_app);
         _startup.Exiting(_audio);
         return exitCode;
+    }
+
+    /// <summary>
+    /// The frame's picture: the 3D view, then the widgets and the keys' overlay over it. In a replay frame of the
+    /// overhead measurement, the calls captured from one of these instead, each part at the same place, so that the
+    /// replay draws into whatever target the 3D view is drawn into.
+    /// </summary>
+    private void DrawPicture(App app, SceneRenderer scene, WidgetRenderer widgets, double frameSeconds, bool replay)
+    {
+        if (replay) _drawList!.ReplayScene();
+        else scene.Draw(app, _shake.Offset());
+        Drawing.Capture?.EndScene();
+        if (replay)
+        {
+            _drawList!.ReplayOverlay();
+            return;
+        }
+        widgets.Draw(app);
+        _keys!.Draw(app, _stats, frameSeconds);
+    }
+
+    /// <summary>The scene's switches for a frame of the frame report: as KARSK_DRAW has them, less the variant's part.</summary>
+    private DrawSwitches SwitchesFor(FrameVariant variant, SceneRenderer scene)
+    {
+        if (_variantSwitches == null)
+        {
+            var all = scene.Switches;
+            _variantSwitches = new DrawSwitches[Enum.GetValues<FrameVariant>().Length];
+            _variantSwitches[(int)FrameVariant.Ours] = all;
+            _variantSwitches[(int)FrameVariant.Replay] = all;
+            _variantSwitches[(int)FrameVariant.NoShadows] = all with { Shadows = false };
+            _variantSwitches[(int)FrameVariant.NoFog] = all with { Fog = false };
+            _variantSwitches[(int)FrameVariant.NoEffects] = all with { Effects = false };
+        }
+        return _variantSwitches[(int)variant];
     }
 
     // Once the first scene has been drawn: the --show screen reached or the --moment come, the run's play time up, or

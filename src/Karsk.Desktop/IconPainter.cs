@@ -240,7 +240,7 @@ internal sealed unsafe class IconPainter
         {
             var chars = (sbyte*)bytes;
             Vector2 extent = Raylib.MeasureTextEx(font, chars, px, _font.Spacing(px));
-            Raylib.DrawTextEx(font, chars, _centre - extent / 2f, px, _font.Spacing(px), _ink);
+            Drawing.Text(font, chars, _centre - extent / 2f, px, _font.Spacing(px), _ink);
         }
     }
 
@@ -256,7 +256,7 @@ internal sealed unsafe class IconPainter
         Quad(x0 + n.X, y0 + n.Y, x1 + n.X, y1 + n.Y, x1 - n.X, y1 - n.Y, x0 - n.X, y0 - n.Y);
     }
 
-    private void Disc(float x, float y, float r) => Raylib.DrawCircleV(Point(x, y), r * _unit, _ink);
+    private void Disc(float x, float y, float r) => Drawing.Circle(Point(x, y), r * _unit, _ink);
 
     private void Quad(float ax, float ay, float bx, float by, float cx, float cy, float dx, float dy)
     {
@@ -270,7 +270,7 @@ internal sealed unsafe class IconPainter
         Vector2 a = Point(ax, ay), b = Point(bx, by), c = Point(cx, cy);
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross > 0) (b, c) = (c, b);
-        Raylib.DrawTriangle(a, b, c, _ink);
+        Drawing.Triangle(a, b, c, _ink);
     }
 
     /// <summary>An icon point (units, y up) in window pixels (y down), turned about the centre.</summary>

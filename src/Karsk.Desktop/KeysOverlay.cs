@@ -57,8 +57,8 @@ internal sealed unsafe class KeysOverlay
             {
                 Vector2 extent = Raylib.MeasureTextEx(_font.Font, (sbyte*)text, size, _font.Spacing(size));
                 var box = new Rectangle(rect.X + rect.Width - extent.X * 0.5f - 8, rect.Y + rect.Height - size * 0.6f, extent.X + 16, size + 6);
-                Raylib.DrawRectangleRounded(box, 0.5f, 6, s_hintBack);
-                Raylib.DrawTextEx(_font.Font, (sbyte*)text, new Vector2(box.X + 8, box.Y + 3), size, _font.Spacing(size), s_hintInk);
+                Drawing.RectangleRounded(box, 0.5f, 6, s_hintBack);
+                Drawing.Text(_font.Font, (sbyte*)text, new Vector2(box.X + 8, box.Y + 3), size, _font.Spacing(size), s_hintInk);
             }
         }
         if (focus != null)
@@ -66,7 +66,7 @@ internal sealed unsafe class KeysOverlay
             var rect = Frame(app, focus, scale);
             float grow = MathF.Max(3f, 14f * scale);
             var ring = new Rectangle(rect.X - grow, rect.Y - grow, rect.Width + 2 * grow, rect.Height + 2 * grow);
-            Raylib.DrawRectangleRoundedLinesEx(ring, 0.3f, 8, MathF.Max(2f, 8f * scale), s_ring);
+            Drawing.RectangleRoundedLines(ring, 0.3f, 8, MathF.Max(2f, 8f * scale), s_ring);
         }
     }
 
@@ -115,10 +115,10 @@ internal sealed unsafe class KeysOverlay
             _overlay = string.Format(CultureInfo.InvariantCulture, "{0:0} fps  frame {1:0.0} ms\nsimulation {2:0.0} ms\ndraw {3:0.0} ms",
                 stats.Fps, stats.FrameMs, stats.SimulationMs, stats.DrawMs);
         }
-        Raylib.DrawRectangle(8, 8, 300, 92, new Color(0, 0, 0, 170));
+        Drawing.Rectangle(new Rectangle(8, 8, 300, 92), new Color(0, 0, 0, 170));
         fixed (byte* text = Utf8(_overlay))
         {
-            Raylib.DrawTextEx(_font.Font, (sbyte*)text, new Vector2(16, 14), 24, _font.Spacing(24), s_hintInk);
+            Drawing.Text(_font.Font, (sbyte*)text, new Vector2(16, 14), 24, _font.Spacing(24), s_hintInk);
         }
     }
 }

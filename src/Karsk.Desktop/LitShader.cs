@@ -80,24 +80,23 @@ internal sealed unsafe class LitShader : IDisposable
     public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
     {
         direction = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY;
-        Raylib.SetShaderValue(Shader, _lightDirection, direction, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambientColor, ambient, ShaderUniformDataType.Vec3);
+        Drawing.ShaderVec3(Shader, _lightDirection, direction);
+        Drawing.ShaderVec3(Shader, _lightColor, color);
+        Drawing.ShaderVec3(Shader, _ambientColor, ambient);
     }
 
     /// <summary>Eye position and fog of the current camera; no fog when <paramref name="fogEnd"/> ≤ <paramref name="fogStart"/>.</summary>
     public void SetView(Vector3 eye, Vector3 fogColor, float fogStart, float fogEnd)
     {
-        Raylib.SetShaderValue(Shader, _eyePosition, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _fogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
+        Drawing.ShaderVec3(Shader, _eyePosition, eye);
+        Drawing.ShaderVec3(Shader, _fogColor, fogColor);
+        Drawing.ShaderVec2(Shader, _fogRange, new Vector2(fogStart, fogEnd));
     }
 
     /// <summary>Draws a mesh with a model matrix in System.Numerics layout (transposed here for raylib).</summary>
     public void Draw(Mesh mesh, in Matrix4x4 model, Color color)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+        Drawing.Mesh(mesh, _material, Matrix4x4.Transpose(model), color);
     }
 
     public void Dispose()

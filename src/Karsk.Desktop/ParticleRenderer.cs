@@ -28,32 +28,35 @@ internal sealed class ParticleRenderer : IDisposable
 
     public void Clear() => _effects.Clear();
 
+    /// <summary>The effects with live particles met this frame, drawn or not.</summary>
+    public int Count => _effects.Count;
+
     /// <summary>Inside the 3D block; <paramref name="right"/> and <paramref name="up"/> are the camera's, in game space.</summary>
     public void Draw(LitShader shader, Mesh cube, Vector3 right, Vector3 up)
     {
         if (_effects.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        Drawing.FlushBatch();
+        Drawing.DepthMask(false);
         for (int e = 0; e < _effects.Count; e++)
         {
             var (effect, correction) = _effects[e];
             if (effect.Look == ParticleLook.Cube) DrawCubes(effect, correction, shader, cube);
         }
-        Rlgl.DrawRenderBatchActive();
+        Drawing.FlushBatch();
         // The view is mirrored, which turns the quads' winding around: draw them from both sides.
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(_soft.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        Drawing.BackfaceCulling(false);
+        Drawing.Texture(_soft.Id);
+        Drawing.Begin(DrawMode.Quads);
         for (int e = 0; e < _effects.Count; e++)
         {
             var (effect, correction) = _effects[e];
             if (effect.Look == ParticleLook.Quad) DrawQuads(effect, correction, right, up);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        Drawing.End();
+        Drawing.Texture(0);
+        Drawing.FlushBatch();
+        Drawing.BackfaceCulling(true);
+        Drawing.DepthMask(true);
         _effects.Clear();
     }
 
@@ -67,7 +70,7 @@ internal sealed class ParticleRenderer : IDisposable
             var r = right * half;
             var u = up * half;
             var c = effect.ColorAt(p).ToRaylib();
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Drawing.Color4ub(c.R, c.G, c.B, c.A);
             Vertex(centre - r - u, 0f, 1f);
             Vertex(centre + r - u, 1f, 1f);
             Vertex(centre + r + u, 1f, 0f);
@@ -77,8 +80,8 @@ internal sealed class ParticleRenderer : IDisposable
 
     private static void Vertex(Vector3 v, float s, float t)
     {
-        Rlgl.TexCoord2f(s, t);
-        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+        Drawing.TexCoord(s, t);
+        Drawing.Vertex(v.X, v.Y, v.Z);
     }
 
     private static void DrawCubes(ParticleEffect effect, Matrix4x4 correction, LitShader shader, Mesh cube)

@@ -36,8 +36,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(Mesh Mesh, Matrix4x4 Model)> _opaque = new();
     private readonly ParticleRenderer _particles = new();
     private readonly ShadowRenderer _shadows = new();
-    private readonly DrawSwitches _switches = DrawSwitches.FromEnvironment();
     private ShadowMapPass? _shadowMap;
+
+    /// <summary>What is drawn: from KARSK_DRAW, changed frame by frame by the frame report's "sections" comparison.</summary>
+    public DrawSwitches Switches { get; set; } = DrawSwitches.FromEnvironment();
 
     /// <summary>Main-thread time spent drawing the sky, the shadows and the particles, for <see cref="FrameReport"/> (ticks).</summary>
     public long SkyTicks { get; private set; }
@@ -45,6 +47,9 @@ internal sealed class SceneRenderer : IDisposable
     public long ShadowTicks { get; private set; }
 
     public long EffectTicks { get; private set; }
+
+    /// <summary>The last frame had live particles (whether or not they were drawn), for <see cref="FrameReport"/>.</summary>
+    public bool EffectsLive { get; private set; }
 
     // The player asked for less motion: bursts of light (FlashEffect) are not drawn.
     private bool _noFlashes;
@@ -61,10 +66,10 @@ internal sealed class SceneRenderer : IDisposable
         var camera = InUse(app, ref _camera);
         if (camera == null)
         {
-            Raylib.ClearBackground(s_noCameraColor.ToRaylib());
+            Drawing.ClearBackground(s_noCameraColor.ToRaylib());
             return;
         }
-        Raylib.ClearBackground(camera.ClearColor.ToRaylib());
+        Drawing.ClearBackground(camera.ClearColor.ToRaylib());
 
         var eye = camera.Transform;
         // The shake moves only the picture: the camera's object, which the game reads, stays where it is.
@@ -75,32 +80,33 @@ internal sealed class SceneRenderer : IDisposable
         var light = InUse(app, ref _light);
         SetLight(light);
         var sun = light != null ? light.Transform.Forward : new Vector3(0.3f, -1f, 0.5f);
-        _shader.SetView(position, camera.FogColor.ToVector3(), _switches.Fog ? camera.FogStart : 0f, _switches.Fog ? camera.FogEnd : 0f);
+        _shader.SetView(position, camera.FogColor.ToVector3(), Switches.Fog ? camera.FogStart : 0f, Switches.Fog ? camera.FogEnd : 0f);
 
         var view = new Camera3D(Mirror(position), Mirror(position + eye.Forward), Mirror(eye.Up), camera.FieldOfView, CameraProjection.Perspective);
-        Rlgl.SetClipPlanes(camera.Near, camera.Far);
-        Raylib.BeginMode3D(view);
-        Rlgl.MultMatrixf(s_mirror);
-        Rlgl.SetCullFace(CullFront);
+        Drawing.ClipPlanes(camera.Near, camera.Far);
+        Drawing.BeginMode3D(view);
+        Drawing.MultMatrix(s_mirror);
+        Drawing.CullFace(CullFront);
 
         float alpha = app.PhysicsInterpolation;
         _noFlashes = ReduceMotion.IsOn(app);
         DrawTrees(app.Scenes.Active, alpha);
         DrawTrees(app.Scenes.Persistent, alpha);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_switches.Shadows) _shadows.Draw(Vector3.Normalize(sun));
+        if (Switches.Shadows) _shadows.Draw(Vector3.Normalize(sun));
         else _shadows.Clear();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         ShadowTicks += t2 - t1;
         DrawTranslucent();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_switches.Effects) _particles.Draw(_shader, _box, eye.Right, eye.Up);
+        EffectsLive = _particles.Count > 0;
+        if (Switches.Effects) _particles.Draw(_shader, _box, eye.Right, eye.Up);
         else _particles.Clear();
         EffectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
 
-        Raylib.EndMode3D();
-        Rlgl.SetCullFace(CullBack);
-        if (_switches.ShadowMapDepthPass) DepthPassForMeasurement(eye.Position, sun);
+        Drawing.EndMode3D();
+        Drawing.CullFace(CullBack);
+        if (Switches.ShadowMapDepthPass) DepthPassForMeasurement(eye.Position, sun);
         _opaque.Clear();
     }
 
@@ -121,7 +127,7 @@ internal sealed class SceneRenderer : IDisposable
         int row = (int)MathF.Ceiling(MathF.Min(horizonRow, height));
         // A row's height above the horizon: the pitch plus the angle of the row from the middle of the screen.
         float Elevation(float r) => pitch + MathF.Atan((1f - 2f * r / height) * tanHalf);
-        Raylib.DrawRectangleGradientV(0, 0, width, row, SkyAt(camera, Elevation(0)).ToRaylib(), SkyAt(camera, Elevation(row)).ToRaylib());
+        Drawing.RectangleGradientV(0, 0, width, row, SkyAt(camera, Elevation(0)).ToRaylib(), SkyAt(camera, Elevation(row)).ToRaylib());
     }
 
     /// <summary>The sky's colour at an elevation (radians above the horizon): full overhead colour from 50°.</summary>
@@ -219,9 +225,9 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawTranslucent()
     {
         if (_translucent.Count == 0) return;
-        Rlgl.DisableDepthMask();
+        Drawing.DepthMask(false);
         for (int i = 0; i < _translucent.Count; i++) DrawShape(_translucent[i].Renderer, _translucent[i].Correction);
-        Rlgl.EnableDepthMask();
+        Drawing.DepthMask(true);
         _translucent.Clear();
     }
 
@@ -244,7 +250,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         var model = shape * renderer.Transform.LocalToWorld * correction;
         _shader.Draw(mesh, model, renderer.Color.ToRaylib());
-        if (_switches.ShadowMapDepthPass && renderer.Color.A >= 1f) _opaque.Add((mesh, model));
+        if (Switches.ShadowMapDepthPass && renderer.Color.A >= 1f) _opaque.Add((mesh, model));
     }
 
     public void Dispose()

@@ -35,6 +35,20 @@ internal static unsafe class ScreenCapture
         }
     }
 
+    /// <summary>The frame drawn so far as RGBA bytes, top row first, to compare two pictures.</summary>
+    public static byte[] FrameBytes()
+    {
+        var image = ReadFrame();
+        try
+        {
+            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     /// <summary>The pixels of the frame drawn so far, at the render size (not the window size: they differ on scaled displays).</summary>
     private static Image ReadFrame()
     {

@@ -32,21 +32,21 @@ internal sealed class ShadowMapPass : IDisposable
 
     public void Begin(Vector3 focus, Vector3 sun)
     {
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(Color.White);
+        Drawing.BeginTextureMode(_target);
+        Drawing.ClearBackground(Color.White);
         var eye = focus - sun * Distance;
         var camera = new Camera3D(SceneRenderer.Mirror(eye), SceneRenderer.Mirror(focus), Vector3.UnitY, HalfWidth * 2f, CameraProjection.Orthographic);
-        Rlgl.SetClipPlanes(1f, Distance * 2f);
-        Raylib.BeginMode3D(camera);
-        Rlgl.MultMatrixf(Matrix4x4.CreateScale(-1, 1, 1));
-        Rlgl.SetCullFace(0);
+        Drawing.ClipPlanes(1f, Distance * 2f);
+        Drawing.BeginMode3D(camera);
+        Drawing.MultMatrix(Matrix4x4.CreateScale(-1, 1, 1));
+        Drawing.CullFace(0);
     }
 
     public void End()
     {
-        Raylib.EndMode3D();
-        Rlgl.SetCullFace(1);
-        Raylib.EndTextureMode();
+        Drawing.EndMode3D();
+        Drawing.CullFace(1);
+        Drawing.EndTextureMode();
     }
 
     public void Dispose() => Rlgl.UnloadFramebuffer(_target.Id);

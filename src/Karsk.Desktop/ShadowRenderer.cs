@@ -45,29 +45,29 @@ internal sealed class ShadowRenderer : IDisposable
         var slant = sun.Y < -0.05f ? new Vector2(sun.X, sun.Z) / -sun.Y : Vector2.Zero;
         if (slant.Length() > MaxSlant) slant = Vector2.Normalize(slant) * MaxSlant;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        Drawing.FlushBatch();
+        Drawing.DepthMask(false);
         // The view is mirrored, which turns the quads' winding around: draw them from both sides.
-        Rlgl.DisableBackfaceCulling();
+        Drawing.BackfaceCulling(false);
         DrawKind(ring: false, slant);
         DrawKind(ring: true, slant);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        Drawing.BackfaceCulling(true);
+        Drawing.DepthMask(true);
         _casters.Clear();
     }
 
     private void DrawKind(bool ring, Vector2 slant)
     {
-        Rlgl.SetTexture(ring ? _ring.Id : _blob.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        Drawing.Texture(ring ? _ring.Id : _blob.Id);
+        Drawing.Begin(DrawMode.Quads);
         for (int i = 0; i < _casters.Count; i++)
         {
             var (caster, correction) = _casters[i];
             if (caster.Ring == ring) DrawOne(caster, correction, slant);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        Drawing.End();
+        Drawing.Texture(0);
+        Drawing.FlushBatch();
     }
 
     private static void DrawOne(ShadowCaster caster, Matrix4x4 correction, Vector2 slant)
@@ -87,7 +87,7 @@ internal sealed class ShadowRenderer : IDisposable
         var a = across * half.X;
         var b = along * half.Y;
         byte value = (byte)Math.Clamp((int)(alpha * 255f), 0, 255);
-        Rlgl.Color4ub(0, 0, 0, value);
+        Drawing.Color4ub(0, 0, 0, value);
         float y = ground + Lift;
         Corner(centre - a - b, y, 0f, 0f);
         Corner(centre - a + b, y, 0f, 1f);
@@ -97,8 +97,8 @@ internal sealed class ShadowRenderer : IDisposable
 
     private static void Corner(Vector2 p, float y, float s, float t)
     {
-        Rlgl.TexCoord2f(s, t);
-        Rlgl.Vertex3f(p.X, y, p.Y);
+        Drawing.TexCoord(s, t);
+        Drawing.Vertex(p.X, y, p.Y);
     }
 
     /// <summary>A white disc (or ring) whose alpha carries the shape; the vertex colour darkens it.</summary>

@@ -102,18 +102,19 @@ internal sealed unsafe class WidgetRenderer : IDisposable
 
         float radius = image.CornerRadius * scale;
         float shorter = MathF.Min(rect.Width, rect.Height);
-        if (radius <= 0.5f) Raylib.DrawRectangleRec(rect, color);
-        else Raylib.DrawRectangleRounded(rect, MathF.Min(1f, 2f * radius / shorter), CornerSegments, color);
+        if (radius <= 0.5f) Drawing.Rectangle(rect, color);
+        else Drawing.RectangleRounded(rect, MathF.Min(1f, 2f * radius / shorter), CornerSegments, color);
         if (icon) _icons.Draw(picture, rect, image.Transform.LocalEulerAngles.Z, s_iconInk.ToRaylib(alpha), color);
     }
 
     private void DrawText(TextWidget widget, Rectangle rect, float scale)
     {
-        string text = widget.Text;
+        // Straight from the widget's characters: a number shown with SetNumber is drawn without a string.
+        ReadOnlySpan<char> text = widget.Chars;
         if (text.Length == 0) return;
         float alpha = WidgetSystem.EffectiveAlpha(widget);
         if (alpha <= 0f) return;
-        if (widget.Overflow == TextOverflow.Ellipsis && widget.FontSize > 0f) text = Clipped(widget, text, widget.FontSize * scale, rect.Width);
+        if (widget.Overflow == TextOverflow.Ellipsis && widget.FontSize > 0f) text = Clipped(widget, widget.Text, widget.FontSize * scale, rect.Width);
         if (text.Length == 0) return;
 
         int byteCount = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
@@ -156,11 +157,11 @@ internal sealed unsafe class WidgetRenderer : IDisposable
                     for (int dx = -1; dx <= 1; dx++)
                     {
                         if (dx == 0 && dy == 0) continue;
-                        Raylib.DrawTextEx(font, chars, position + new Vector2(dx * w, dy * w), size, spacing, outline);
+                        Drawing.Text(font, chars, position + new Vector2(dx * w, dy * w), size, spacing, outline);
                     }
                 }
             }
-            Raylib.DrawTextEx(font, chars, position, size, spacing, widget.Color.ToRaylib(alpha));
+            Drawing.Text(font, chars, position, size, spacing, widget.Color.ToRaylib(alpha));
         }
     }
 

@@ -5,9 +5,9 @@ namespace Karsk.Desktop.Tests;
 /// <summary>Runs the built game executable (copied beside the tests) as a separate process, as a player would.</summary>
 internal static class KarskProcess
 {
-    // Longer than the game's own wall-clock limit of a run (three times its play time and half a minute more): a
-    // picture taken at a moment of play runs at fixed frames, which a busy machine draws slower than real time.
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
+    // Longer than the game's own wall-clock limit of the runs the tests make (six times the play time and a minute
+    // more): a picture taken at a moment of play runs at fixed frames, which a busy machine draws slower than real time.
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(480);
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr)
     {

@@ -89,7 +89,7 @@ public sealed class WidgetOverlapTests : IDisposable
     {
         KarskProcess.RequireDisplay();
         string size = $"{width}x{height}";
-        var results = s_screens.AsParallel().WithDegreeOfParallelism(4).Select(s =>
+        var results = s_screens.AsParallel().WithDegreeOfParallelism(2).Select(s =>
         {
             var boxes = Boxes(s.Screen, s.Seconds, size);
             // A busy machine reaches a screen later: again with twice and three times as long.

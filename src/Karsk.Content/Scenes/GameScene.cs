@@ -31,6 +31,11 @@ public static class GameScene
         var sun = AddLight();
         AddSky(game, camera, sun);
         if (autoplay) AddAutopilot();
+        // The tanks' hidden parts (the other levels' models, the explosion, the wreck) get their buffers and physics
+        // bodies now, not at their first use in a game.
+        for (int i = 0; i < scene.RootCount; i++) scene.GetRoot(i).PrepareAhead();
+        // So do the sound sources a game's sounds play on.
+        App.Current?.Scenes.FindActive<AudioManagerBase>()?.PrepareSoundSources();
     }
 
     // It plays through the input, like a player's finger.

@@ -16,6 +16,13 @@ public sealed class WreckLook : Component
     [NonSerialized] private readonly List<MeshRenderer> m_Parts = new();
     [NonSerialized] private readonly List<Color4> m_Paint = new();
 
+    // The lists are sized while the tank is built; the paint is still read at the first explosion, as before.
+    protected override void Prepare()
+    {
+        m_Tank!.GetComponentsInChildren(m_Parts, includeInactive: true);
+        m_Paint.Capacity = m_Parts.Count;
+    }
+
     protected override void Created()
     {
         m_Tank!.GetComponentsInChildren(m_Parts, includeInactive: true);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
@@ -54,6 +53,7 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
     [NonSerialized] private readonly WaitSeconds _endOfClipWait = new(0f);
     [NonSerialized] private readonly Stack<RoutineHandle> _spareHandles = new();
     [NonSerialized] private readonly List<EndOfClip> _endOfClips = new();
+    [NonSerialized] private readonly List<Fade> _fades = new();
     [NonSerialized] private readonly Action _destroyOldMusicSource;
 
     protected AudioManagerBase()
@@ -325,7 +325,21 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
         return source;
     }
 
-    private AudioSource CreateSoundSource(AudioClip clip, int loopCount)
+    /// <summary>
+    /// Makes idle sound sources in the loaded scene, up to as many as can be held at once, so that no sound of a game
+    /// makes one (the game scene asks for them when it is built; sources go with the scene that made them).
+    /// </summary>
+    public void PrepareSoundSources()
+    {
+        while (_sndObjectPool.Count + _sounds.Count <= SoundsLimit)
+        {
+            var source = CreateSoundSource(null, 1);
+            source.SceneObject.SetActive(false);
+            _sndObjectPool.Add(source);
+        }
+    }
+
+    private AudioSource CreateSoundSource(AudioClip? clip, int loopCount)
     {
         var controller = new SceneObject(SoundSourceName).AddComponent<SoundSourceController>();
         var source = controller.AudioSource;
@@ -592,9 +606,23 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
     private void StartFade(AudioSource source, float destValue, float duration, Action? callback)
     {
         if (_fadeRoutines.Remove(source, out var running)) StopRoutine(running);
-        var handle = StartRoutine(FadeRoutine(source, destValue, duration, callback));
+        var fade = FreeFade();
+        var handle = StartRoutine(fade.For(source, destValue, duration, callback), fade.Handle);
+        fade.Handle = handle;
         // A fade of no length has already finished (and forgotten itself) inside the start.
         if (handle.IsRunning) _fadeRoutines[source] = handle;
+    }
+
+    // The fades are kept and started again: the music fades at every duel and every game's end.
+    private Fade FreeFade()
+    {
+        for (int i = 0; i < _fades.Count; i++)
+        {
+            if (!_fades[i].IsRunning) return _fades[i];
+        }
+        var made = new Fade(this);
+        _fades.Add(made);
+        return made;
     }
 
     private void KillFade(AudioSource source)
@@ -602,21 +630,57 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
         if (_fadeRoutines.Remove(source, out var running)) StopRoutine(running);
     }
 
-    /// <summary>Moves the volume to <paramref name="destValue"/> over real seconds, so it runs through the pause.</summary>
-    private IEnumerator FadeRoutine(AudioSource source, float destValue, float duration, Action? callback)
+    /// <summary>Moves the volume to its end over real seconds, so it runs through the pause.</summary>
+    private sealed class Fade(AudioManagerBase manager) : Routine
     {
-        float startVolume = source.Volume;
-        float delta = destValue - startVolume;
-        double elapsed = 0;
-        while (elapsed < duration)
+        private AudioSource? m_Source;
+        private float m_Dest;
+        private float m_Duration;
+        private float m_StartVolume;
+        private float m_Delta;
+        private double m_Elapsed;
+        private Action? m_Callback;
+
+        /// <summary>The handle of its last start, to start the next one in.</summary>
+        public RoutineHandle? Handle;
+
+        public Fade For(AudioSource source, float destValue, float duration, Action? callback)
         {
-            yield return null;
-            elapsed += App.Clock.RealDeltaTime;
-            source.Volume = startVolume + delta * Math.Clamp((float)(elapsed / duration), 0f, 1f);
+            m_Source = source;
+            m_Dest = destValue;
+            m_Duration = duration;
+            m_Callback = callback;
+            return this;
         }
-        source.Volume = destValue;
-        _fadeRoutines.Remove(source);
-        callback?.Invoke();
+
+        public override bool MoveNext()
+        {
+            var source = m_Source!;
+            if (Step == 0)
+            {
+                Step = 1;
+                m_StartVolume = source.Volume;
+                m_Delta = m_Dest - m_StartVolume;
+                m_Elapsed = 0;
+            }
+            else
+            {
+                m_Elapsed += manager.App.Clock.RealDeltaTime;
+                source.Volume = m_StartVolume + m_Delta * Math.Clamp((float)(m_Elapsed / m_Duration), 0f, 1f);
+            }
+            if (m_Elapsed < m_Duration)
+            {
+                Current = null;
+                return true;
+            }
+            source.Volume = m_Dest;
+            manager._fadeRoutines.Remove(source);
+            var callback = m_Callback;
+            m_Source = null;
+            m_Callback = null;
+            callback?.Invoke();
+            return false;
+        }
     }
 
     private void DestroyOldMusicSource()

@@ -58,6 +58,7 @@ public sealed class GameController : SingletonMono<GameController>
 
     protected override void Created()
     {
+        PrepareCallLater(RELOAD_BATTLE_MODE);
         // The order here is the order of every call on the controllers.
         m_Controllers.Add(m_InputController!);
         m_Controllers.Add(m_ScoreController!);

@@ -29,6 +29,8 @@ public sealed class DestructibleObject : Component, IDamageable
 
     public bool IsBroken => m_CurrentStudy <= 0;
 
+    protected override void Prepare() => PrepareCallLater(nameof(Reload));
+
     protected override void Created()
     {
         m_Colliders = SceneObject.GetComponentsInChildren<Collider>().ToArray();

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Karsk.Platform;
 
@@ -18,6 +17,13 @@ public class EnemyController : TankController
 
     [NonSerialized] private PlayerController? m_Player;
     [NonSerialized] private RoutineHandle? m_FollowRoutine;
+    // The duel's three routines, made once and started again at every duel (with the handles of the last one).
+    [NonSerialized] private readonly WaitForPlayerRoutine m_WaitForPlayer;
+    [NonSerialized] private readonly FollowPlayerRoutine m_FollowPlayer;
+    [NonSerialized] private readonly WaitForDisableRoutine m_WaitForDisable;
+    [NonSerialized] private RoutineHandle? m_WaitHandle;
+    [NonSerialized] private RoutineHandle? m_FollowHandle;
+    [NonSerialized] private RoutineHandle? m_DisableHandle;
     [NonSerialized] private bool m_IsActiveted;
     [NonSerialized] private int m_SpawnLevel;
     [NonSerialized] private bool m_IsShiftSubscribed;
@@ -27,6 +33,13 @@ public class EnemyController : TankController
 
     /// <summary>The level it was given at spawn: the player's level then.</summary>
     public int SpawnLevel => m_SpawnLevel;
+
+    public EnemyController()
+    {
+        m_WaitForPlayer = new WaitForPlayerRoutine(this);
+        m_FollowPlayer = new FollowPlayerRoutine(this);
+        m_WaitForDisable = new WaitForDisableRoutine(this);
+    }
 
     protected override void Created()
     {
@@ -57,7 +70,8 @@ public class EnemyController : TankController
         m_Player ??= GameController.I.PlayerController;
         m_SpawnLevel = m_Player!.CurrentTankLevel;
         Setup(spawn.Transform.Position, Quaternion.Identity, m_SpawnLevel);
-        m_FollowRoutine = StartRoutine(WaitForPlayer(spawn.GetComponent<AnimationController>()));
+        m_WaitForPlayer.SpawnAnimator = spawn.GetComponent<AnimationController>();
+        m_FollowRoutine = m_WaitHandle = StartRoutine(m_WaitForPlayer, m_WaitHandle);
         if (!m_IsShiftSubscribed)
         {
             Events.ShiftGround += Shift;
@@ -67,30 +81,50 @@ public class EnemyController : TankController
 
     private float DistanceToPlayer() => Vector3.Distance(m_Player!.Transform.Position, Transform.Position);
 
-    private IEnumerator WaitForPlayer(AnimationController? spawnAnimator)
+    // The battle music once the player comes near, then the fight once the player is close.
+    private sealed class WaitForPlayerRoutine(EnemyController enemy) : Routine
     {
-        var settings = Bootstrap.I.GameSettings;
-        while (DistanceToPlayer() > settings.BattleMusicActivateDistance) yield return null;
-        // Once per duel: this loop is not entered again, even if the player falls back.
-        AudioManagerBase.I.PlayMusic(SoundID.SoundtrackBattle, 0f, true);
-        while (DistanceToPlayer() > settings.EnemyActivateDistance) yield return null;
-        Activate();
-        spawnAnimator?.SetTrigger(m_CloseTrigger);
-        m_FollowRoutine = StartRoutine(FollowPlayer());
+        public AnimationController? SpawnAnimator;
+
+        public override bool MoveNext()
+        {
+            var settings = Bootstrap.I.GameSettings;
+            Current = null;
+            if (Step == 0)
+            {
+                if (enemy.DistanceToPlayer() > settings.BattleMusicActivateDistance) return true;
+                // Once per duel: this wait is not entered again, even if the player falls back.
+                AudioManagerBase.I.PlayMusic(SoundID.SoundtrackBattle, 0f, true);
+                Step = 1;
+            }
+            if (enemy.DistanceToPlayer() > settings.EnemyActivateDistance) return true;
+            enemy.Activate();
+            var animator = SpawnAnimator;
+            SpawnAnimator = null;
+            animator?.SetTrigger(m_CloseTrigger);
+            enemy.m_FollowRoutine = enemy.m_FollowHandle = enemy.StartRoutine(enemy.m_FollowPlayer, enemy.m_FollowHandle);
+            return false;
+        }
     }
 
-    private IEnumerator FollowPlayer()
+    private sealed class FollowPlayerRoutine(EnemyController enemy) : Routine
     {
-        m_IsActiveted = true;
-        while (!m_IsDestroy && m_IsActiveted)
+        public override bool MoveNext()
         {
-            var mine = CurrentLine;
-            var theirs = m_Player!.CurrentLine;
-            if (mine < theirs) Move(MoveType.MoveRight);
-            else if (mine > theirs) Move(MoveType.MoveLeft);
+            if (Step == 0)
+            {
+                enemy.m_IsActiveted = true;
+                Step = 1;
+            }
+            if (enemy.m_IsDestroy || !enemy.m_IsActiveted) return false;
+            var mine = enemy.CurrentLine;
+            var theirs = enemy.m_Player!.CurrentLine;
+            if (mine < theirs) enemy.Move(MoveType.MoveRight);
+            else if (mine > theirs) enemy.Move(MoveType.MoveLeft);
             // The model's own fire rate limits the shots.
-            else Fire();
-            yield return null;
+            else enemy.Fire();
+            Current = null;
+            return true;
         }
     }
 
@@ -123,13 +157,19 @@ public class EnemyController : TankController
         // After the mode change, so the reward is counted in normal play.
         Events.RaiseAddScore(Bootstrap.I.GameSettings.RewardForLevel * (m_SpawnLevel + 1), Transform.Position);
         Events.RaiseEndDuel();
-        m_FollowRoutine = StartRoutine(WaitForDisable());
+        m_FollowRoutine = m_DisableHandle = StartRoutine(m_WaitForDisable, m_DisableHandle);
     }
 
-    private IEnumerator WaitForDisable()
+    // The wreck stays until the player has passed it.
+    private sealed class WaitForDisableRoutine(EnemyController enemy) : Routine
     {
-        while (m_Player!.Transform.Position.Z < Transform.Position.Z + m_ShiftForPlayer) yield return null;
-        SceneObject.SetActive(false);
+        public override bool MoveNext()
+        {
+            Current = null;
+            if (enemy.m_Player!.Transform.Position.Z < enemy.Transform.Position.Z + m_ShiftForPlayer) return true;
+            enemy.SceneObject.SetActive(false);
+            return false;
+        }
     }
 
     // The player's tank was destroyed: the enemy stops acting; a line change under way finishes.

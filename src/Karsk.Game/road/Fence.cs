@@ -11,13 +11,18 @@ public sealed class Fence : Component
 
     public bool IsStanding => m_Collider != null && m_Collider.Enabled;
 
+    // A pooled block's fences find their meshes at load.
+    protected override void Prepare() => m_Mesh = FindMeshes();
+
     protected override void Created()
     {
         m_Effect = GetComponent<ParticleEffect>();
-        // Posts and rails: every mesh of the fence goes when it shatters.
-        m_Mesh = SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
+        if (m_Mesh.Length == 0) m_Mesh = FindMeshes();
         m_Collider = GetComponent<BoxCollider>();
     }
+
+    // Posts and rails: every mesh of the fence goes when it shatters.
+    private MeshRenderer[] FindMeshes() => SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
 
     protected override void Activated()
     {

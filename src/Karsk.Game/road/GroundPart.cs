@@ -11,6 +11,13 @@ public abstract class GroundPart : Component
     [NonSerialized] private readonly List<ITemporaryObject> m_Temporary = new();
     [NonSerialized] private readonly List<IEnemyMine> m_Mines = new();
 
+    // Room for what a laying leaves on the block (loot, spent effects, mines), so taking them back allocates nothing.
+    protected override void Prepare()
+    {
+        m_Temporary.Capacity = Math.Max(m_Temporary.Capacity, 16);
+        m_Mines.Capacity = Math.Max(m_Mines.Capacity, 16);
+    }
+
     /// <summary>Readies a copy that has just been laid.</summary>
     public abstract void Place();
 

@@ -17,6 +17,12 @@ public class GroundPartBattle : GroundPart
 
     public SceneObject? DefaultDecor => m_DefaultDecor;
 
+    protected override void Prepare()
+    {
+        base.Prepare();
+        PrepareCallLater(CREATE_ENEMY);
+    }
+
     public override void Place()
     {
         RemoveSpawnedMines();

@@ -41,6 +41,12 @@ public class GroundPartNormal : GroundPart
     // Room for every index up front, so that showing more trees than ever before allocates nothing during play.
     protected override void Created() => m_SpawnedVegetation.Capacity = Math.Max(m_SpawnedVegetation.Capacity, m_Vegetation.Length);
 
+    protected override void Prepare()
+    {
+        base.Prepare();
+        Created();
+    }
+
     public override void Place()
     {
         RemoveTemporaryObjects();

@@ -36,6 +36,31 @@ public sealed class PickUp : Component, ITemporaryObject
         m_AnimationSettings = Bootstrap.I.AnimationSettings;
     }
 
+    // The hop and the jump are made (and stopped) at load, so the first time a pooled pick-up is laid or taken they
+    // are only restarted. The jump's length is the settings' (a bare scene without them makes it at the first use).
+    protected override void Prepare()
+    {
+        m_Hop = MakeHop();
+        m_Hop.Kill();
+        var settings = App.Scenes.FindActive<Bootstrap>()?.AnimationSettings;
+        if (settings == null) return;
+        MakeJump(Transform.Position.Y, settings.PickupJumpDistance, settings.PickupJumpTime);
+        m_Jump!.Kill();
+    }
+
+    private void MakeJump(float y0, float d, float t)
+    {
+        m_JumpUp = Tween.MoveY(Transform, y0 + d, t);
+        m_JumpDown = Tween.MoveY(Transform, y0 - d, t);
+        m_HideModel = () => m_Model?.SetActive(false);
+        m_Jump = App.Tweens.Sequence().Append(m_JumpUp).Append(m_JumpDown).OnComplete(m_HideModel);
+    }
+
+    private Sequence MakeHop() =>
+        App.Tweens.Sequence()
+            .Append(Tween.MoveY(Transform, 0.5f, 0.2f))
+            .Append(Tween.MoveY(Transform, 0f, 0.1f));
+
     protected override void Activated()
     {
         m_Model?.SetActive(true);
@@ -44,9 +69,7 @@ public sealed class PickUp : Component, ITemporaryObject
         m_Motion?.Kill();
         if (m_Hop == null)
         {
-            m_Hop = App.Tweens.Sequence()
-                .Append(Tween.MoveY(Transform, 0.5f, 0.2f))
-                .Append(Tween.MoveY(Transform, 0f, 0.1f));
+            m_Hop = MakeHop();
         }
         else
         {
@@ -71,10 +94,7 @@ public sealed class PickUp : Component, ITemporaryObject
         // Kept and played again toward this use's heights: a pick-up is taken again and again from the pool.
         if (m_Jump == null)
         {
-            m_JumpUp = Tween.MoveY(Transform, y0 + d, t);
-            m_JumpDown = Tween.MoveY(Transform, y0 - d, t);
-            m_HideModel = () => m_Model?.SetActive(false);
-            m_Jump = App.Tweens.Sequence().Append(m_JumpUp).Append(m_JumpDown).OnComplete(m_HideModel);
+            MakeJump(y0, d, t);
         }
         else
         {

@@ -24,6 +24,8 @@ public sealed class PoolObjects
     {
         var copy = CopyInactive(template, parent);
         copy.Name = template.Name;
+        // Its buffers and physics bodies are made now, at load, rather than at its first use in a game.
+        copy.PrepareAhead();
         m_Objects.Push(copy);
     }
 

@@ -59,8 +59,9 @@ public sealed class HUDController : SingletonMono<HUDController>
 
     protected override void Created()
     {
-        m_ScoreText!.Text = "0";
-        m_MaxScoreText!.Text = SaveManager.I.RecordScoreCount.ToString(CultureInfo.InvariantCulture);
+        // Numbers drawn from the widgets' own digits: a score allocates no text.
+        m_ScoreText!.SetNumber(0);
+        m_MaxScoreText!.SetNumber(SaveManager.I.RecordScoreCount);
         App.Tweens.Play(Tween.Fade(m_Canvas!, 1f, FADE_TIME));
         m_NewRecordText!.Alpha = 0f;
         m_MaxScoreIconColor = m_MaxScoreIcon!.Color;
@@ -120,20 +121,20 @@ public sealed class HUDController : SingletonMono<HUDController>
 
     public void UpdateScore(int score)
     {
-        m_ScoreText!.Text = score.ToString(CultureInfo.InvariantCulture);
+        m_ScoreText!.SetNumber(score);
         Pulse(m_ScoreIcon!.Transform, ref m_ScorePulse);
     }
 
     public void SetMaxScore(int score)
     {
-        m_MaxScoreText!.Text = score.ToString(CultureInfo.InvariantCulture);
+        m_MaxScoreText!.SetNumber(score);
         Pulse(m_MaxScoreIcon!.Transform, ref m_MaxScorePulse);
     }
 
     /// <summary>The record while it is being beaten: the icon grows, moves right and then takes the record colour.</summary>
     public void UpdateMaxScore(int score)
     {
-        m_MaxScoreText!.Text = score.ToString(CultureInfo.InvariantCulture);
+        m_MaxScoreText!.SetNumber(score);
         var icon = m_MaxScoreIcon!;
         // Kept and played again: it runs at every score while a record is being beaten. The icon only ever moves to
         // the shift position on x, so the target made the first time holds for every later run.

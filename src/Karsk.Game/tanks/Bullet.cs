@@ -41,6 +41,9 @@ public sealed class Bullet : Component
 
     protected override void Created() => m_Transform = Transform;
 
+    // The pool's rockets have their range check's handle before their first launch.
+    protected override void Prepare() => m_LastChecker ??= SpareRoutineHandle();
+
     // The pool hands the rocket out placed at the gun: this is the launch.
     protected override void Activated()
     {

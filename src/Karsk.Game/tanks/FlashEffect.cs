@@ -24,6 +24,13 @@ public sealed class FlashEffect : Component
     /// <summary>The burst is still showing.</summary>
     public bool IsPlaying { get; private set; }
 
+    // A pooled or hidden flash has its list sized and its handle made before its first burst.
+    protected override void Prepare()
+    {
+        SceneObject.GetComponentsInChildren(m_Meshes, includeInactive: true);
+        m_Playing ??= SpareRoutineHandle();
+    }
+
     protected override void Created()
     {
         SceneObject.GetComponentsInChildren(m_Meshes, includeInactive: true);

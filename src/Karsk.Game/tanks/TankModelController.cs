@@ -69,8 +69,11 @@ public class TankModelController : Component
 
     public BoxCollider? TowerCollider => m_TowerCollider;
 
+    protected override void Prepare() => PrepareCallLater(RELOAD);
+
     protected override void Created()
     {
+        PrepareCallLater(RELOAD);
         m_TowerRigidbody = m_Tower!.SceneObject.GetComponent<PhysicsBody>();
         m_TowerCollider = m_Tower.SceneObject.GetComponent<BoxCollider>();
         HoldTower();

@@ -11,6 +11,7 @@ public abstract class Component
 {
     [NonSerialized] internal SceneObject? SceneObjectOrNull;
     [NonSerialized] internal bool WasCreated;
+    [NonSerialized] internal bool WasPrepared;
     [NonSerialized] internal bool IsLive;
     [NonSerialized] internal bool ActivationPending;
     [NonSerialized] internal bool DestroyedFlag;
@@ -35,6 +36,18 @@ public abstract class Component
     /// <summary>Once, the first time the object is active.</summary>
     protected internal virtual void Created() { }
 
+    /// <summary>
+    /// Once, for a copy made ahead of its use (<see cref="SceneObject.PrepareAhead"/>: a pool's copies at load), while
+    /// it is still inactive and before <see cref="Created"/>: makes what needs only this component's own tree (buffers,
+    /// look-ups, physics engine objects), so that the copy's first use in play allocates nothing. It must not start
+    /// anything or reach outside the tree; <see cref="Created"/> still runs at the first activation and keeps what
+    /// this made.
+    /// </summary>
+    protected internal virtual void Prepare() { }
+
+    /// <summary>Gives back what <see cref="Prepare"/> made, for a copy destroyed before it was ever created.</summary>
+    internal virtual void DropPrepared() { }
+
     /// <summary>Each time the object becomes active (right after <see cref="Created"/> the first time).</summary>
     protected internal virtual void Activated() { }
 
@@ -47,7 +60,7 @@ public abstract class Component
     /// <summary>Once per frame while active, after every <see cref="Frame"/>, routine, delayed call and tween.</summary>
     protected internal virtual void AfterFrame() { }
 
-    /// <summary>When the object is destroyed, if <see cref="Created"/> ran.</summary>
+    /// <summary>When the object is destroyed, if <see cref="Created"/> ran (see <see cref="DropPrepared"/> otherwise).</summary>
     protected internal virtual void Destroyed() { }
 
     /// <summary>A collider of this object (or of its body) started overlapping a trigger volume, or this trigger was entered.</summary>
@@ -81,6 +94,12 @@ public abstract class Component
         return LiveApp!.Routines.Start(this, routine, reuse);
     }
 
+    /// <summary>
+    /// A handle that has run nothing, to pass as <c>reuse</c> to this component's first <see cref="StartRoutine(IEnumerator, RoutineHandle?)"/>:
+    /// made in <see cref="Prepare"/>, so that even the first start allocates nothing.
+    /// </summary>
+    protected RoutineHandle SpareRoutineHandle() => new(this) { IsRunning = false };
+
     public void StopRoutine(RoutineHandle? handle)
     {
         if (handle != null && handle.Owner == this) handle.Stop();
@@ -90,6 +109,12 @@ public abstract class Component
 
     /// <summary>Calls the named method of this component after <paramref name="seconds"/> of game time.</summary>
     public void CallLater(string methodName, float seconds) => App.DelayedCalls.Schedule(this, methodName, seconds);
+
+    /// <summary>
+    /// Finds the named method now (as <see cref="CallLater"/> does at its first call), so that the first call later
+    /// in play allocates nothing; for <see cref="Prepare"/> and <see cref="Created"/>.
+    /// </summary>
+    protected void PrepareCallLater(string methodName) => DelayedCallQueue.Prepare(GetType(), methodName);
 
     public void CancelCallLater(string methodName) => LiveApp?.DelayedCalls.Cancel(this, methodName);
 

@@ -9,7 +9,8 @@ internal static class Lifecycle
     internal static List<SceneObject> RentList()
     {
         var lists = t_lists;
-        return lists != null && lists.Count > 0 ? lists.Pop() : new List<SceneObject>();
+        // Room for a whole road block's tree: a list that grows as a bigger tree changes allocates in play.
+        return lists != null && lists.Count > 0 ? lists.Pop() : new List<SceneObject>(256);
     }
 
     internal static void ReturnList(List<SceneObject> list)
@@ -71,7 +72,16 @@ internal static class Lifecycle
         if (!c.IsLive || !c.ActivationPending || c.WasCreated) return;
         c.WasCreated = true;
         if (c.LiveApp != null) c.LiveApp.ComponentsCreated++;
+        var phases = c.LiveApp?.Phases;
+        if (phases == null)
+        {
+            c.Created();
+            return;
+        }
+        // Noted apart (inside the hook that caused it): a first use's bytes show under its own type.
+        long start = FramePhases.Stamp(out long bytes);
         c.Created();
+        phases.Note(c, "Created", start, bytes);
     }
 
     private static void FinishActivation(Component c)
@@ -79,7 +89,17 @@ internal static class Lifecycle
         // Creation may have deactivated or destroyed the object again.
         if (!c.IsLive || !c.ActivationPending) return;
         c.ActivationPending = false;
-        c.Activated();
+        var phases = c.LiveApp?.Phases;
+        if (phases == null)
+        {
+            c.Activated();
+        }
+        else
+        {
+            long start = FramePhases.Stamp(out long bytes);
+            c.Activated();
+            phases.Note(c, "Activated", start, bytes);
+        }
         if (c.IsLive) c.LiveApp!.RegisterPerFrame(c);
     }
 
@@ -105,5 +125,15 @@ internal static class Lifecycle
         var app = c.LiveApp;
         app?.DelayedCalls.CancelAll(c);
         if (c.WasCreated) c.Destroyed();
+        else if (c.WasPrepared) c.DropPrepared();
+    }
+
+    /// <summary>A component of a copy made ahead of use: its preparation step, once, before it is ever created.</summary>
+    internal static void Prepare(Component c)
+    {
+        // An active one is created in this frame anyway; only what waits inactive is prepared ahead.
+        if (c.WasPrepared || c.WasCreated || c.DestroyedFlag || c.SceneObjectOrNull is not { ActiveInHierarchy: false }) return;
+        c.WasPrepared = true;
+        c.Prepare();
     }
 }

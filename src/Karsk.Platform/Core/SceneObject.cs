@@ -168,6 +168,23 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>
+    /// Runs the preparation step (<see cref="Component.Prepare"/>) of every component in the inactive parts of this tree
+    /// that was never created, so that their first activation in play allocates nothing (a pool does it for the copies
+    /// it makes at load, the game scene for its tanks' hidden parts). Nothing is activated or started.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed and cannot be prepared.");
+        PrepareTree(this);
+    }
+
+    private static void PrepareTree(SceneObject node)
+    {
+        for (int i = 0; i < node.Components.Count; i++) Lifecycle.Prepare(node.Components[i]);
+        for (int i = 0; i < node.Transform.ChildCount; i++) PrepareTree(node.Transform.GetChild(i).SceneObject);
+    }
+
     private static void Collect<T>(SceneObject node, List<T> results, bool includeInactive) where T : class
     {
         if (!includeInactive && !node._activeInHierarchy && !node.IsTemplate) return;

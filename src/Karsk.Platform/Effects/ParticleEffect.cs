@@ -97,6 +97,12 @@ public sealed class ParticleEffect : Component
         Seed();
     }
 
+    // The buffer only; the seed is still drawn at creation, in the order the effects are first used.
+    protected internal override void Prepare()
+    {
+        if (_particles.Length != Math.Max(0, MaxParticles)) _particles = new Particle[Math.Max(0, MaxParticles)];
+    }
+
     private void Seed()
     {
         if (_random != 0) return;

@@ -99,6 +99,16 @@ public abstract class Collider : Component
 
     protected internal override void Destroyed() => World?.Release(this);
 
+    // The shape, and the static body of a collider with no body above it in its tree (one that ends up under an outer
+    // body later keeps an unused static body until it is destroyed).
+    protected internal override void Prepare()
+    {
+        EnsureShape();
+        if (SceneObject.GetComponentInParent<PhysicsBody>() == null) App.Physics.Prepare(this);
+    }
+
+    internal override void DropPrepared() => World?.Release(this);
+
     internal override void LayerChanged()
     {
         if (!InWorld) return;

@@ -299,6 +299,11 @@ public sealed class PhysicsBody : Component
 
     protected internal override void Destroyed() => World?.Release(this);
 
+    // The engine's body, parked as a used one is (static, shapeless), so the first activation finds it made.
+    protected internal override void Prepare() => App.Physics.Prepare(this);
+
+    internal override void DropPrepared() => World?.Release(this);
+
     internal static MotionType ToJitter(BodyMotion motion) => motion == BodyMotion.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
 
     /// <summary>Puts the Jitter body where the transform is and gives it this component's settings.</summary>

@@ -31,23 +31,25 @@ public sealed class PhysicsWorld
 {
     private readonly World _world;
     private readonly uint[] _layerMasks = new uint[32];
-    private readonly List<PhysicsBody> _bodies = new();
-    private readonly List<Collider> _statics = new();
-    private readonly List<Collider> _queue = new();
-    private readonly List<Collider> _scratchColliders = new();
+    // Sized for a game's road from the start (its blocks hold a few hundred static colliders): a list or set that
+    // grows allocates, and it would grow in play, the first time a crowded block comes.
+    private readonly List<PhysicsBody> _bodies = new(64);
+    private readonly List<Collider> _statics = new(1024);
+    private readonly List<Collider> _queue = new(256);
+    private readonly List<Collider> _scratchColliders = new(64);
     private readonly List<IDynamicTreeProxy> _hits = new(64);
-    private readonly List<PendingEnter> _enters = new();
-    private readonly List<PendingEnter> _contactEnters = new();
+    private readonly List<PendingEnter> _enters = new(64);
+    private readonly List<PendingEnter> _contactEnters = new(64);
     private readonly Collision _collision = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private readonly Action<Arbiter> _contactBegun;
     // Pairs found after this step, the previous one and the one before: a pair missing for a single step (a swept
     // contact handing over to a resting one, a box right at a trigger's edge) has not started again.
-    private HashSet<long> _overlapsNow = new();
-    private HashSet<long> _overlapsBefore = new();
-    private HashSet<long> _touchesNow = new();
-    private HashSet<long> _touchesBefore = new();
-    private HashSet<long> _touchesEarlier = new();
+    private HashSet<long> _overlapsNow = new(256);
+    private HashSet<long> _overlapsBefore = new(256);
+    private HashSet<long> _touchesNow = new(256);
+    private HashSet<long> _touchesBefore = new(256);
+    private HashSet<long> _touchesEarlier = new(256);
     private uint _rayMask;
     private bool _rayTriggers;
     private int _nextEntryId;
@@ -83,6 +85,9 @@ public sealed class PhysicsWorld
     public long StepCount { get; private set; }
 
     /// <summary>Bodies in the simulation now.</summary>
+    /// <summary>Bodies the physics engine holds, parked ones and the static colliders' own included.</summary>
+    internal int EngineBodyCount => _world.RigidBodies.Count;
+
     public int BodyCount
     {
         get
@@ -382,12 +387,7 @@ public sealed class PhysicsWorld
     {
         if (_disposed || body.InWorld) return;
         body.World = this;
-        if (body.Rigid == null)
-        {
-            body.Rigid = _world.CreateRigidBody();
-            body.Rigid.Tag = body;
-            body.Rigid.BeginCollide += _contactBegun;
-        }
+        EnsureRigid(body);
         body.EntryId = ++_nextEntryId;
         body.EnterWorld();
         body.InWorld = true;
@@ -396,6 +396,32 @@ public sealed class PhysicsWorld
         body.SceneObject.GetComponentsInChildren(_scratchColliders);
         for (int i = 0; i < _scratchColliders.Count; i++) Enqueue(_scratchColliders[i]);
         _scratchColliders.Clear();
+    }
+
+    private void EnsureRigid(PhysicsBody body)
+    {
+        if (body.Rigid != null) return;
+        body.Rigid = _world.CreateRigidBody();
+        body.Rigid.Tag = body;
+        body.Rigid.BeginCollide += _contactBegun;
+    }
+
+    /// <summary>Makes a body's engine object ahead of its first activation, parked as a body out of the world is.</summary>
+    internal void Prepare(PhysicsBody body)
+    {
+        if (_disposed || body.InWorld || body.Rigid != null) return;
+        body.World = this;
+        EnsureRigid(body);
+        // Parked only: the component's own settings (its velocity among them) are given at its first entry.
+        body.Rigid!.MotionType = MotionType.Static;
+    }
+
+    /// <summary>Makes a static collider's engine body ahead of its first activation (shapeless until it enters).</summary>
+    internal void Prepare(Collider collider)
+    {
+        if (_disposed || collider.InWorld) return;
+        collider.World = this;
+        collider.StaticBody ??= CreateStaticBody(collider);
     }
 
     internal void RemoveBody(PhysicsBody body)

@@ -10,7 +10,7 @@ namespace Karsk.Platform;
 public sealed class DelayedCallQueue
 {
     private const double Tolerance = 1e-6;
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> s_methods = new();
+    private static readonly ConcurrentDictionary<(Type, string), Call> s_methods = new();
 
     private readonly Clock _clock;
     private readonly List<Entry> _entries = new();
@@ -27,6 +27,9 @@ public sealed class DelayedCallQueue
         var method = Resolve(target.GetType(), methodName);
         _entries.Add(new Entry(target, method, methodName, _clock.Time + Math.Max(0f, seconds), _sequence++));
     }
+
+    /// <summary>Resolves a method of a component type ahead of its first scheduling (the resolution is kept for every run).</summary>
+    internal static void Prepare(Type type, string methodName) => Resolve(type, methodName);
 
     internal void Cancel(Component target, string methodName)
     {
@@ -64,19 +67,40 @@ public sealed class DelayedCallQueue
             if (next < 0) return;
             var entry = _entries[next];
             _entries.RemoveAt(next);
-            if (!entry.Target.IsDestroyed) entry.Method.Invoke(entry.Target, null);
+            if (!entry.Target.IsDestroyed) entry.Method.Invoke(entry.Target);
         }
     }
 
-    private static MethodInfo Resolve(Type type, string name) => s_methods.GetOrAdd((type, name), static key =>
+    private static Call Resolve(Type type, string name) => s_methods.GetOrAdd((type, name), static key =>
     {
         for (var t = key.Item1; t != null; t = t.BaseType)
         {
             var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m != null) return m;
+            if (m == null) continue;
+            // One that returns something is still called through reflection (its value is dropped).
+            if (m.ReturnType != typeof(void)) return new ReflectedCall(m);
+            // A typed delegate per method, made once: reflection's Invoke built an invoker (1.4 KB) at a method's first
+            // calls in play, and wrapped what the method threw.
+            var action = m.CreateDelegate(typeof(Action<>).MakeGenericType(t));
+            return (Call)Activator.CreateInstance(typeof(Call<>).MakeGenericType(t), action)!;
         }
         throw new ArgumentException($"{key.Item1.Name} has no method '{key.Item2}' without parameters to call later.");
     });
 
-    private readonly record struct Entry(Component Target, MethodInfo Method, string Name, double Due, long Sequence);
+    private abstract class Call
+    {
+        public abstract void Invoke(Component target);
+    }
+
+    private sealed class Call<T>(Action<T> action) : Call where T : Component
+    {
+        public override void Invoke(Component target) => action((T)target);
+    }
+
+    private sealed class ReflectedCall(MethodInfo method) : Call
+    {
+        public override void Invoke(Component target) => method.Invoke(target, null);
+    }
+
+    private readonly record struct Entry(Component Target, Call Method, string Name, double Due, long Sequence);
 }

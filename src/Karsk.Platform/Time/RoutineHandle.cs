@@ -5,7 +5,8 @@ namespace Karsk.Platform;
 /// <summary>A running timed routine. Yielding a handle from another routine waits until this one has finished.</summary>
 public sealed class RoutineHandle
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // Sized at once: a spare handle made ahead of its first start allocates nothing when that start pushes.
+    internal readonly Stack<IEnumerator> Stack = new(4);
     internal WaitKind Wait;
     internal double ResumeAt;
     internal object? WaitObject;

@@ -38,6 +38,36 @@ public sealed class HUDControllerTests : IDisposable
     }
 
     [Fact]
+    public void TheScoreAndRecordTextsFollowEveryGainOfALongGameWithoutMakingAString()
+    {
+        _scene.Dispose();
+        _scene = new PlayScene(beforeStartUp: s => s.App.Store.SetInt("Record", 40));
+        NewGameWithoutDuels();
+        // The first gains make the icons' pulses and the record's motion, once for the whole run.
+        Events.RaiseAddScore(10, Vector3.Zero);
+        Events.RaiseAddScore(40, Vector3.Zero);
+        _scene.RunFor(0.5);
+
+        long allocated = 0;
+        for (int score = 55; score <= 20_000; score += 5)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Hud.UpdateScore(score);
+            Hud.UpdateMaxScore(score);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (score % 4_000 == 0)
+            {
+                Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), _scene.ScoreText.Text);
+                Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), _scene.MaxScoreText.Chars.ToString());
+            }
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("20000", _scene.ScoreText.Text);
+        Assert.Equal("20000", _scene.MaxScoreText.Text);
+    }
+
+    [Fact]
     public void ASecondGainCutsTheRunningPopupOffAndStartsAgainFromNothing()
     {
         NewGameWithoutDuels();

@@ -27,6 +27,17 @@ public sealed class ActivationProbe : Component
     }
 }
 
+/// <summary>Counts its preparations, and notes whether one came before its first start.</summary>
+public sealed class PrepareProbe : Component
+{
+    public int Prepares;
+    public bool PreparedBeforeCreated;
+
+    protected override void Prepare() => Prepares++;
+
+    protected override void Created() => PreparedBeforeCreated = Prepares == 1;
+}
+
 public sealed class PoolTests : IDisposable
 {
     private readonly TempDirectory _dir = new();
@@ -49,6 +60,36 @@ public sealed class PoolTests : IDisposable
         template.AddComponent<StartCounter>();
         new SceneObject("Child", template);
         return template;
+    }
+
+    [Fact]
+    public void TheCopiesMadeAtLoadArePreparedOnceAndTheFirstUseOfOneAllocatesNothing()
+    {
+        var template = SceneObject.CreateTemplate("Rocket");
+        template.AddComponent<PrepareProbe>();
+        template.AddComponent<PhysicsBody>().AffectedByGravity = false;
+        template.AddComponent<SphereCollider>().Radius = 0.2f;
+        var trail = new SceneObject("Trail", template).AddComponent<ParticleEffect>();
+        trail.EmissionRate = 50f;
+        PoolManager.Initialize([new PoolManager.Pool { Template = template, Count = 3 }]);
+        long made = _app.ObjectsCreated;
+        // One copy is taken into play first (and kept), so that what is measured is another copy's first use, not the
+        // run's first activation of anything.
+        var warm = PoolManager.Instantiate(template, Vector3.Zero);
+        _app.Tick(1 / 60.0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var first = PoolManager.Instantiate(template, new Vector3(0, 1, 0));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotSame(warm, first);
+        Assert.Equal(made, _app.ObjectsCreated);
+        Assert.Equal(0, allocated);
+        var probe = first.GetComponent<PrepareProbe>()!;
+        Assert.Equal(1, probe.Prepares);
+        Assert.True(probe.PreparedBeforeCreated);
+        for (int i = 0; i < 6; i++) _app.Tick(1 / 60.0);
+        Assert.True(first.Find("Trail")!.GetComponent<ParticleEffect>()!.ParticleCount > 0);
     }
 
     [Fact]

@@ -135,6 +135,23 @@ public sealed class TimedWorkTests : IDisposable
     }
 
     [Fact]
+    public void ADelayedCallMayReturnAValueAndWhatItThrowsComesOutAsThrown()
+    {
+        var w = NewWorker();
+        w.PrepareRing();
+        Assert.Throws<ArgumentException>(w.PrepareUnknown);
+        w.CallLater(nameof(Worker.Ring), 0.1f);
+        w.CallLater(nameof(Worker.RingAndCount), 0.2f);
+        _host.RunFor(0.5);
+        Assert.Equal(2, w.Rings);
+
+        // Not wrapped in a reflection error: the method's own exception, with its own message.
+        w.CallLater(nameof(Worker.Fail), 0.1f);
+        var thrown = Assert.Throws<InvalidOperationException>(() => _host.RunFor(0.5));
+        Assert.Equal("the delayed call failed", thrown.Message);
+    }
+
+    [Fact]
     public void OneFrameIsCappedSoAStallDoesNotJumpTheGame()
     {
         _host.App.Tick(5.0);
@@ -229,5 +246,13 @@ public sealed class TimedWorkTests : IDisposable
         }
 
         public void Ring() => Rings++;
+
+        public int RingAndCount() => ++Rings;
+
+        public void Fail() => throw new InvalidOperationException("the delayed call failed");
+
+        public void PrepareRing() => PrepareCallLater(nameof(Ring));
+
+        public void PrepareUnknown() => PrepareCallLater("NoSuchMethod");
     }
 }
