@@ -303,7 +303,9 @@ internal sealed class GameWindow : IDisposable
             long simulated = Stopwatch.GetTimestamp();
             _frameReport.Ticked();
 
-            _shake.Advance(Raylib.GetFrameTime());
+            // A screenshot run shakes on its fixed step too, so a busy machine's long frames do not end the shake
+            // before it is drawn.
+            _shake.Advance((float)(frameTime ?? Raylib.GetFrameTime()));
             var shake = _shake.Offset();
             Raylib.BeginDrawing();
             bool capture = _frameReport.CapturesThisFrame;

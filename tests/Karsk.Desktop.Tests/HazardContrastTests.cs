@@ -45,7 +45,7 @@ public sealed class HazardContrastTests : IDisposable
         { "Canyon seed 4 at 1.5 s", "--location Canyon --autoplay --seed 4 --quit-after 1.5", "Pit" },
         { "Canyon seed 4 at 6.5 s", "--location Canyon --autoplay --seed 4 --quit-after 6.5", "Mine" },
         { "Canyon duel seed 3 at 17 s", "--location Canyon --duel --autoplay --seed 3 --quit-after 17", "Enemy" },
-        { "Canyon duel seed 1 at 22 s", "--location Canyon --duel --autoplay --seed 1 --quit-after 22", "EnemyMine" },
+        { "Canyon duel seed 5 at 19 s", "--location Canyon --duel --autoplay --seed 5 --quit-after 19", "EnemyMine" },
     };
 
     [WindowTheory]
