@@ -33,6 +33,10 @@ public sealed class DesktopOptions
                                  --quit-after seconds, default 1; with --show, when the screen is
                                  reached); the game is stepped 1/60 s a frame, so the same
                                  command gives the same picture on a busy machine
+          --moment NAME          with --screenshot, take the picture on the first frame of a moment of
+                                 play instead: duel (the enemy fighting, in view ahead) or explosion
+                                 (the tank's blast in its flash, the picture shaking); --quit-after
+                                 is then the limit
           --quit-after SECONDS   quit after this many seconds of the game's own clock (a wall-clock
                                  cap of 6 times as long plus 60 s stops a run that falls behind)
           --autoplay             let the autopilot play, from the menu: it presses start, plays,
@@ -83,6 +87,9 @@ public sealed class DesktopOptions
     /// <summary>The screen to play through to (a key of <see cref="ScreenTour.Screens"/>), if any.</summary>
     public string? Show { get; private set; }
 
+    /// <summary>The moment of play (a name of <see cref="Karsk.Content.Look.ShotMoment.Names"/>) a screenshot waits for, if any.</summary>
+    public string? Moment { get; private set; }
+
     /// <summary>The location whose road the game starts on.</summary>
     public Location StartLocation { get; private set; } = Location.Farm;
 
@@ -112,7 +119,7 @@ public sealed class DesktopOptions
     public double? RunSeconds => QuitAfter ?? (ScreenshotPath == null ? null : ShotWhenReached ? DefaultShowLimitSeconds : DefaultScreenshotSeconds);
 
     /// <summary>The screenshot is taken on the frame the <c>--show</c> screen is reached.</summary>
-    public bool ShotWhenReached => Show != null && ScreenshotPath != null;
+    public bool ShotWhenReached => (Show != null || Moment != null) && ScreenshotPath != null;
 
     /// <summary>The game's step per frame, or null for the real frame time: screenshot runs step a fixed 1/60 s.</summary>
     public double? FrameTime => ScreenshotPath != null ? FixedFrameTime : null;
@@ -171,6 +178,14 @@ public sealed class DesktopOptions
                     }
                     o.Show = screen;
                     break;
+                case "--moment":
+                    string moment = Value(args, ref i, name, inline, "a moment, like duel");
+                    if (!Karsk.Content.Look.ShotMoment.Names.Contains(moment))
+                    {
+                        throw new DesktopOptionsException($"--moment knows {string.Join(", ", Karsk.Content.Look.ShotMoment.Names)}, not '{moment}'");
+                    }
+                    o.Moment = moment;
+                    break;
                 case "--duel":
                     NoValue(name, inline);
                     o.Duel = true;
@@ -221,6 +236,7 @@ public sealed class DesktopOptions
                         : $"unexpected argument '{arg}' (see --help)");
             }
         }
+        if (o.Moment != null && o.Show != null) throw new DesktopOptionsException("--moment and --show each say when the picture is taken: give one of them");
         // A replay starts its run as it was recorded; options that start a run another way would be ignored.
         if (o.ReplayPath != null && (o.Autoplay || o.Show != null || o.DirectStart || o.Seed.HasValue || o.NoAdverts))
         {

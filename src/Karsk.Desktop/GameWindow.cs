@@ -70,6 +70,7 @@ internal sealed class GameWindow : IDisposable
     /// <summary>The scene's switches for each frame variant of the "sections" comparison, made once.</summary>
     private DrawSwitches[]? _variantSwitches;
     private readonly ScreenShake _shake = new();
+    private readonly Karsk.Content.Look.ShotMoment? _moment;
     private bool _windowOpen;
     private bool _disposed;
 
@@ -87,6 +88,7 @@ internal sealed class GameWindow : IDisposable
         _options = options;
         _loadingSettings = settings;
         _soundsMayBegin = firstFrameShown;
+        _moment = options.Moment is string name ? new Karsk.Content.Look.ShotMoment(name) : null;
         _log = log;
         _dataDirectory = dataDirectory;
         _keepNothingReason = keepNothingReason;
@@ -357,7 +359,10 @@ internal sealed class GameWindow : IDisposable
             long simulated = Stopwatch.GetTimestamp();
             _frameReport.Ticked();
 
-            _shake.Advance(Raylib.GetFrameTime());
+            // A screenshot run shakes on its fixed step too, so a busy machine's long frames do not end the shake
+            // before it is drawn.
+            _shake.Advance((float)(frameTime ?? Raylib.GetFrameTime()));
+            var shake = _shake.Offset();
             Raylib.BeginDrawing();
             bool capture = _frameReport.CapturesThisFrame;
             if (capture)
@@ -375,12 +380,14 @@ internal sealed class GameWindow : IDisposable
             }
             if (frames == 0) StartupReport.Mark("first frame drawn");
             frames++;
-            var end = RunEnd(app, frames, runSeconds, wallCap, wall.Elapsed.TotalSeconds);
+            var end = RunEnd(app, frames, runSeconds, wallCap, wall.Elapsed.TotalSeconds, shake != Vector2.Zero);
             if (end != RunEnding.None && _options.ScreenshotPath != null)
             {
                 string? problem = end switch
                 {
-                    RunEnding.NotReached => $"the screen '{_options.Show}' was not reached in {runSeconds:0.#} s of play",
+                    RunEnding.NotReached => _moment != null
+                        ? $"the moment '{_moment.Name}' did not come in {runSeconds:0.#} s of play"
+                        : $"the screen '{_options.Show}' was not reached in {runSeconds:0.#} s of play",
                     RunEnding.WallClock => $"{runSeconds:0.#} s of play took more than {wallCap:0} s; the machine is too busy for a true picture",
                     _ => ScreenCapture.SavePng(_options.ScreenshotPath, out string error) ? null : error,
                 };
@@ -400,6 +407,12 @@ internal sealed class GameWindow : IDisposable
             if (end != RunEnding.None) widgets.WriteBoxes();
             _frameReport.BeforeSwap();
             Raylib.EndDrawing();
+            if (end is RunEnding.Time or RunEnding.Reached && _options.ScreenshotPath != null && KindsCapture.Take(app, scene) is string kindsError)
+            {
+                Terminal.Error($"{Program.ProgramName}: could not write the kinds picture '{KindsCapture.Path}': {kindsError}");
+                _startup.Exiting(_audio);
+                return ExitCodes.Failure;
+            }
             long drawn = Stopwatch.GetTimestamp();
             // Compiled in the background once the first screen has settled, so the first shot, duel or game over
             // do not wait for the compiler; not sooner, where it slowed the start and the menu's first fades.
@@ -551,11 +564,15 @@ internal sealed class GameWindow : IDisposable
         if (app.Playback == null) app.Store.SetString(SmoothingKey, SmoothingPlace() + "\t" + SmoothingLadder.Name(ladder.Level));
     }
 
-    // Once the first scene has been drawn: the --show screen reached, the run's play time up, or the wall-clock cap.
-    private RunEnding RunEnd(App app, long frames, double? runSeconds, double? wallCap, double wallSeconds)
+    // Once the first scene has been drawn: the --show screen reached or the --moment come, the run's play time up, or
+    // the wall-clock cap.
+    private RunEnding RunEnd(App app, long frames, double? runSeconds, double? wallCap, double wallSeconds, bool shaking)
     {
+        // The moment is followed from the first frame on, as it may need several frames to come.
+        bool moment = _moment != null && _options.ScreenshotPath != null && _moment.Reached(app, shaking);
         if (runSeconds == null || frames < MinFramesBeforeEnd) return RunEnding.None;
-        if (_options.ShotWhenReached && ScreenTour.Reached(app, _options.Show!)) return RunEnding.Reached;
+        if (moment) return RunEnding.Reached;
+        if (_options.ShotWhenReached && _options.Show != null && ScreenTour.Reached(app, _options.Show)) return RunEnding.Reached;
         if (app.Clock.RealTime >= runSeconds.Value) return _options.ShotWhenReached ? RunEnding.NotReached : RunEnding.Time;
         if (wallCap != null && wallSeconds >= wallCap.Value) return RunEnding.WallClock;
         return RunEnding.None;

@@ -8,7 +8,7 @@ internal enum RunEnding
     /// <summary>Its seconds of play are up.</summary>
     Time,
 
-    /// <summary>The <c>--show</c> screen of a screenshot run is up and at rest.</summary>
+    /// <summary>The <c>--show</c> screen of a screenshot run is up and at rest, or its <c>--moment</c> has come.</summary>
     Reached,
 
     /// <summary>The seconds of play are up and the <c>--show</c> screen never came.</summary>

@@ -45,6 +45,11 @@ internal static class ScreenTour
         else return start;
 
         start = start with { Pilot = true, PilotTaps = taps, PilotOnce = once };
+        if (options.Show == "gameover" && options.Autoplay)
+        {
+            // The autopilot scores for a while before the swerving ends the game, so the game over shows a new record.
+            start = start with { PilotTaps = taps | PilotTaps.Autoplay, PilotSwerveAfter = 12f };
+        }
         if (options.Show == "leaderboard")
         {
             // Three games first, so that the board has rows; with --autoplay each scores for a while before it swerves.

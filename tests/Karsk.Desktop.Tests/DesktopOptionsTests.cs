@@ -31,6 +31,8 @@ public class DesktopOptionsTests
         { ["--screenshot", "/tmp/a.PNG", "--quit-after", "3"], new Expected(Screenshot: "/tmp/a.PNG", QuitAfter: 3, RunSeconds: 3) },
         // With --show the picture waits for the screen; the run's seconds are then only its limit.
         { ["--show", "pause", "--screenshot", "/tmp/p.png"], new Expected(Screenshot: "/tmp/p.png", RunSeconds: DesktopOptions.DefaultShowLimitSeconds) },
+        // So it does for a moment of play.
+        { ["--moment", "duel", "--screenshot", "/tmp/d.png"], new Expected(Screenshot: "/tmp/d.png", RunSeconds: DesktopOptions.DefaultShowLimitSeconds) },
         { ["--autoplay"], new Expected(Autoplay: true) },
         { ["--help"], new Expected(Help: true) },
         { ["-h"], new Expected(Help: true) },
@@ -53,6 +55,8 @@ public class DesktopOptionsTests
 
     [Theory]
     [InlineData("unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("--moment knows duel, explosion, not 'boom'", "--moment", "boom")]
+    [InlineData("--moment and --show each say when the picture is taken", "--moment", "duel", "--show", "pause")]
     [InlineData("unexpected argument 'play'", "play")]
     [InlineData("--size needs a value", "--size")]
     [InlineData("--size needs a value", "--size", "--autoplay")]

@@ -24,9 +24,43 @@ public sealed class LookTests : IDisposable
         var run = KarskProcess.Run(
             [.. args, "--seed", "3", "--size", $"{width}x{height}", "--screenshot", png, "--quit-after", seconds.ToString(CultureInfo.InvariantCulture),
                 "--data-dir", Path.Combine(_folder, "data-" + name)],
-            env => env["KARSK_DRAW"] = draw);
+            env =>
+            {
+                env["KARSK_DRAW"] = draw;
+                env["KARSK_KINDS"] = Path.ChangeExtension(png, ".kinds.png");
+            });
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         return PngPicture.Load(png);
+    }
+
+    /// <summary>The kinds picture of a shot's frame (<see cref="Karsk.Content.Look.KindPicture"/>).</summary>
+    private PngPicture Kinds(string name) => PngPicture.Load(Path.Combine(_folder, name + ".kinds.png"));
+
+    /// <summary>The median colour of the road's own surface in the lower half of the window, whatever stands on it.</summary>
+    private static Color RoadSurface(PngPicture shot, PngPicture kinds)
+    {
+        var road = Karsk.Content.Look.KindPicture.ColorOf(Karsk.Content.Look.ObjectKind.Road);
+        byte grey = (byte)MathF.Round(road.R * 255);
+        var r = new List<byte>();
+        var g = new List<byte>();
+        var b = new List<byte>();
+        for (int y = shot.Height / 2; y < shot.Height; y++)
+        {
+            for (int x = 0; x < shot.Width; x++)
+            {
+                var k = kinds[x, y];
+                if (k.R != grey || k.G != grey || k.B != grey) continue;
+                var c = shot[x, y];
+                r.Add(c.R);
+                g.Add(c.G);
+                b.Add(c.B);
+            }
+        }
+        Assert.True(r.Count > 1000, $"Only {r.Count} pixels of road in the lower half of the window.");
+        r.Sort();
+        g.Sort();
+        b.Sort();
+        return new Color(r[r.Count / 2], g[g.Count / 2], b[b.Count / 2], (byte)255);
     }
 
     /// <summary>Relative luminance of an sRGB colour (0 black .. 1 white).</summary>
@@ -77,7 +111,8 @@ public sealed class LookTests : IDisposable
     {
         string[] names = ["Farm", "Desert", "Canyon"];
         var shots = names.Select(n => Shot(n, ["--location", n], 2.0)).ToArray();
-        var roads = shots.Select(Road).ToArray();
+        // The road's own surface, not whatever obstacle stands in a fixed box of the window.
+        var roads = names.Select((n, i) => RoadSurface(shots[i], Kinds(n))).ToArray();
         var skies = shots.Select(Sky).ToArray();
         for (int i = 0; i < 3; i++)
         {
@@ -139,7 +174,8 @@ public sealed class LookTests : IDisposable
                 if (c.R > 235 && c.G > 235 && c.B > 235) ink++;
             }
         }
-        return ink > 200 && Luminance(Road(shot)) < 0.08;
+        // The farm road is about 0.15 of white in play and 0.11 under the light veil.
+        return ink > 200 && Luminance(Road(shot)) < 0.13;
     }
 
     /// <summary>The crate at the far end of the first block, against the road, in play and under the pause veil.</summary>
@@ -256,5 +292,71 @@ public sealed class LookTests : IDisposable
         }
         Assert.True(changed > 300, $"Only {changed} pixels of the menu's road changed in three seconds.");
     }
-}
 
+    /// <summary>A duel's picture (<c>--moment duel</c>) shows the enemy tank whole enough to judge, on the road ahead.</summary>
+    [WindowFact]
+    public void A_duel_picture_shows_the_enemy_tank_on_the_road_ahead()
+    {
+        var shot = Shot("duel", ["--location", "Farm", "--duel", "--autoplay", "--moment", "duel"], 60.0);
+        var enemy = KindContrast.Measure(shot, Kinds("duel")).Where(f => f.Kind == Karsk.Content.Look.ObjectKind.Enemy).ToList();
+        Assert.True(enemy.Sum(f => f.Pixels) > 800, $"No enemy tank in the duel's picture ({enemy.Sum(f => f.Pixels)} pixels of it).");
+        // Ahead of the player's tank, which fills the bottom quarter, and drawn as itself, not hidden by a blast.
+        Assert.True(enemy.All(f => f.Bottom < shot.Height * 3 / 4), $"The enemy is not ahead: {string.Join("; ", enemy)}");
+        Assert.True(enemy.All(f => f.Ratio >= 3.0), $"The enemy is not seen as itself: {string.Join("; ", enemy)}");
+    }
+
+    /// <summary>
+    /// An explosion's picture (<c>--moment explosion</c>) is taken in the white of the blast's flash, which no frame of
+    /// plain play shows round the tank, and shaken: the same frame drawn without the shake (the kinds capture's bare
+    /// view) lies a few pixels off it.
+    /// </summary>
+    [WindowFact]
+    public void An_explosion_picture_is_in_the_white_of_the_flash_and_shaken()
+    {
+        static int WhiteHot(PngPicture shot)
+        {
+            int n = 0;
+            for (int y = shot.Height / 2; y < shot.Height * 98 / 100; y++)
+            {
+                for (int x = shot.Width / 5; x < shot.Width * 4 / 5; x++)
+                {
+                    var c = shot[x, y];
+                    if (c.R >= 250 && c.G >= 240 && c.B >= 200) n++;
+                }
+            }
+            return n;
+        }
+
+        var blast = Shot("blast", ["--location", "Farm", "--moment", "explosion"], 60.0);
+        int white = WhiteHot(blast), plain = WhiteHot(Shot("plain", ["--location", "Farm"], 1.0));
+        Assert.True(white > 300 && white > 10 * plain + 100, $"No white flash round the tank: {white} white-hot pixels, {plain} in plain play.");
+
+        // The shift that best lays the unshaken frame on the picture, over the road round the tank (clear of the HUD).
+        var bare = PngPicture.Load(Path.Combine(_folder, "blast.kinds.bare.png"));
+        long Error(int dx, int dy)
+        {
+            long e = 0;
+            for (int y = blast.Height * 45 / 100; y < blast.Height * 80 / 100; y += 2)
+            {
+                for (int x = 20; x < blast.Width - 20; x += 2)
+                {
+                    var p = blast[x, y];
+                    var q = bare[x - dx, y - dy];
+                    e += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+                }
+            }
+            return e;
+        }
+        var best = (X: 0, Y: 0, Error: long.MaxValue);
+        for (int dy = -8; dy <= 8; dy++)
+        {
+            for (int dx = -8; dx <= 8; dx++)
+            {
+                long e = Error(dx, dy);
+                if (e < best.Error) best = (dx, dy, e);
+            }
+        }
+        Assert.True((best.X, best.Y) != (0, 0) && Error(0, 0) > 2 * best.Error,
+            $"The explosion's picture is not shaken: it lies best at ({best.X}, {best.Y}) on its unshaken frame (error {best.Error}, {Error(0, 0)} unshifted).");
+    }
+}

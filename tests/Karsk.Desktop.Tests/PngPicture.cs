@@ -20,6 +20,9 @@ internal sealed unsafe class PngPicture
 
     public Color this[int x, int y] => _pixels[y * Width + x];
 
+    /// <summary>A picture of the same size with every pixel changed by <paramref name="change"/>.</summary>
+    public PngPicture Map(Func<Color, Color> change) => new(Width, Height, Array.ConvertAll(_pixels, c => change(c)));
+
     public static PngPicture Load(string path)
     {
         Image image = Raylib.LoadImage(path);

@@ -27,7 +27,8 @@ public sealed class WindowTests : IDisposable
             : ["--show", screen];
         KarskProcess.RequireDisplay();
         string png = Path.Combine(_folder, "shots", screen + ".png");
-        var run = KarskProcess.Run([.. show, "--size", $"{width}x{height}", "--screenshot", png, "--data-dir", Path.Combine(_folder, "data")]);
+        var run = KarskProcess.Run([.. show, "--size", $"{width}x{height}", "--screenshot", png, "--data-dir", Path.Combine(_folder, "data")],
+            env => env["KARSK_WIDGET_BOXES"] = Path.ChangeExtension(png, ".boxes"));
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.True(File.Exists(png), $"No screenshot was written.\n{run}");
         var picture = PngPicture.Load(png);
@@ -123,8 +124,11 @@ public sealed class WindowTests : IDisposable
         var shot = Screenshot(width, height, "autoplay");
         float scale = width / Canvas.ReferenceWidth;
 
-        // In the game: the title is gone and the pause button shows at the top left, with its two white bars.
-        Assert.True(CountWhite(shot, (int)(40 * scale), (int)(280 * scale), (int)(1040 * scale), (int)(560 * scale)) < 50, "The menu's title is still up.");
+        // In the game: the title is gone (no part of it drawn; the road's pale hazards are as white as its letters, so
+        // the frame's widget boxes tell it) and the pause button shows at the top left, with its two white bars.
+        var drawn = File.ReadAllLines(Path.Combine(_folder, "shots", "autoplay.boxes"));
+        Assert.True(drawn.Length > 0, "No widget boxes were written.");
+        Assert.DoesNotContain(drawn, line => line.StartsWith("UI/Title", StringComparison.Ordinal));
         var pause = new Vector2(140 * scale, 160 * scale);
         AssertColor(Palette.Button, At(shot, pause + new Vector2(0, 0.9f * 85 * scale)), "rim of the pause button");
         Assert.True(CountWhite(shot, (int)(pause.X - 30 * scale), (int)(pause.Y - 30 * scale), (int)(pause.X + 30 * scale), (int)(pause.Y + 30 * scale)) > 20,

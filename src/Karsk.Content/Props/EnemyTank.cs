@@ -6,7 +6,8 @@ using Karsk.Platform;
 namespace Karsk.Content.Props;
 
 /// <summary>
-/// The enemy tank of duels: the player's three hulls in a hostile black and red, on the enemy's layer, with its turret
+/// The enemy tank of duels: the player's three hulls in a pale grey with a red band, pale so that it stands out from
+/// every road (a dark tank is the road's own value in the Canyon), on the enemy's layer, with its turret
 /// turned back at the player. It handles like the player's tank of the same level but fires and slides more slowly,
 /// so that a player on its line has time to get out of the way.
 /// </summary>
@@ -14,9 +15,10 @@ public static class EnemyTank
 {
     public const string Name = "Enemy";
 
-    private static readonly Color4 s_paint = Color4.FromBytes(58, 56, 60);
-    private static readonly Color4 s_accent = Color4.FromBytes(178, 34, 30);
-    private static readonly Color4 s_dark = Color4.FromBytes(26, 24, 26);
+    private static readonly Color4 s_paint = Color4.FromBytes(246, 245, 242);
+    private static readonly Color4 s_trim = Color4.FromBytes(226, 224, 220);
+    private static readonly Color4 s_accent = Color4.FromBytes(196, 36, 30);
+    private static readonly Color4 s_dark = Color4.FromBytes(220, 220, 226);
 
     public static readonly TankLook[] Looks =
     [
@@ -33,7 +35,7 @@ public static class EnemyTank
         PlayerTankLevels.Level2 with { FireRate = 0.65f, HorizontalSpeed = 1.0f },
     ];
 
-    private static TankLook Hostile(TankLook look) => look with { Paint = s_paint, Accent = s_accent, Dark = s_dark };
+    private static TankLook Hostile(TankLook look) => look with { Paint = s_paint, Accent = s_trim, Dark = s_dark };
 
     /// <summary>Builds the enemy out of sight at <paramref name="position"/>; the first restore hides it.</summary>
     public static EnemyController Build(Vector3 position, int layer, TemplateLibrary templates)

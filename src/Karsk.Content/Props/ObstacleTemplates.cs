@@ -22,12 +22,12 @@ public static class ObstacleTemplates
     /// <summary>A boulder, three rockets (Canyon).</summary>
     public const string Boulder = "Boulder";
 
-    private static readonly Color4 s_wood = Color4.FromBytes(248, 218, 136);
+    private static readonly Color4 s_wood = Color4.FromBytes(252, 230, 160);
     private static readonly Color4 s_darkWood = Color4.FromBytes(86, 52, 26);
-    private static readonly Color4 s_hay = Color4.FromBytes(226, 192, 92);
-    private static readonly Color4 s_drum = Color4.FromBytes(246, 176, 36);
-    private static readonly Color4 s_rock = Color4.FromBytes(218, 206, 184);
-    private static readonly Color4 s_darkRock = Color4.FromBytes(176, 164, 146);
+    private static readonly Color4 s_hay = Color4.FromBytes(240, 214, 120);
+    private static readonly Color4 s_drum = Color4.FromBytes(252, 226, 130);
+    private static readonly Color4 s_rock = Color4.FromBytes(232, 222, 204);
+    private static readonly Color4 s_darkRock = Color4.FromBytes(206, 194, 176);
     private static readonly Color4 s_dust = Color4.FromBytes(205, 190, 160, 200);
 
     public static void Register(Templates.TemplateLibrary library)
@@ -67,7 +67,7 @@ public static class ObstacleTemplates
         // Pale planks in a dark frame with a cross brace: bright against every road, and plainly a box of boards
         // that a shot will split, not a block of stone.
         Box(main, "Body", new Vector3(0, 0.4f, 0), new Vector3(0.76f, 0.76f, 0.76f), s_wood);
-        const float e = 0.39f, bar = 0.07f, len = 0.8f;
+        const float e = 0.39f, bar = 0.05f, len = 0.8f;
         for (int i = 0; i < 4; i++)
         {
             float sx = i % 2 == 0 ? -e : e, sz = i < 2 ? -e : e;
@@ -76,11 +76,11 @@ public static class ObstacleTemplates
             Box(main, "Foot" + i, i < 2 ? new Vector3(0, 0.03f, sz) : new Vector3(sx, 0.03f, 0), i < 2 ? new Vector3(len, bar, bar) : new Vector3(bar, bar, len), s_darkWood);
         }
         // The cross brace on the faces the camera sees (back, left, right) and on the lid.
-        Box(main, "BraceBack", new Vector3(0, 0.4f, -0.395f), new Vector3(0.98f, 0.07f, 0.02f), s_darkWood, new Vector3(0, 0, 45));
-        Box(main, "BraceBack2", new Vector3(0, 0.4f, -0.395f), new Vector3(0.98f, 0.07f, 0.02f), s_darkWood, new Vector3(0, 0, -45));
-        Box(main, "BraceLeft", new Vector3(-0.395f, 0.4f, 0), new Vector3(0.02f, 0.07f, 0.98f), s_darkWood, new Vector3(45, 0, 0));
-        Box(main, "BraceRight", new Vector3(0.395f, 0.4f, 0), new Vector3(0.02f, 0.07f, 0.98f), s_darkWood, new Vector3(-45, 0, 0));
-        Box(main, "Lid", new Vector3(0, 0.79f, 0), new Vector3(0.98f, 0.02f, 0.07f), s_darkWood, new Vector3(0, 45, 0));
+        Box(main, "BraceBack", new Vector3(0, 0.4f, -0.395f), new Vector3(0.98f, 0.05f, 0.02f), s_darkWood, new Vector3(0, 0, 45));
+        Box(main, "BraceBack2", new Vector3(0, 0.4f, -0.395f), new Vector3(0.98f, 0.05f, 0.02f), s_darkWood, new Vector3(0, 0, -45));
+        Box(main, "BraceLeft", new Vector3(-0.395f, 0.4f, 0), new Vector3(0.02f, 0.05f, 0.98f), s_darkWood, new Vector3(45, 0, 0));
+        Box(main, "BraceRight", new Vector3(0.395f, 0.4f, 0), new Vector3(0.02f, 0.05f, 0.98f), s_darkWood, new Vector3(-45, 0, 0));
+        Box(main, "Lid", new Vector3(0, 0.79f, 0), new Vector3(0.98f, 0.02f, 0.05f), s_darkWood, new Vector3(0, 45, 0));
         Box(broken, "PlankA", new Vector3(-0.1f, 0.04f, 0.05f), new Vector3(0.8f, 0.06f, 0.16f), s_wood, new Vector3(0, 25, 0));
         Box(broken, "PlankB", new Vector3(0.15f, 0.06f, -0.15f), new Vector3(0.7f, 0.06f, 0.16f), s_darkWood, new Vector3(0, -40, 8));
         Box(broken, "PlankC", new Vector3(0, 0.1f, 0.2f), new Vector3(0.6f, 0.06f, 0.14f), s_wood, new Vector3(0, 70, -6));
@@ -102,10 +102,10 @@ public static class ObstacleTemplates
         var (root, main, broken) = Root(Barrels, lives: 2, lootChance: 80, Color4.FromBytes(90, 90, 96));
         Cylinder(main, "DrumLeft", new Vector3(-0.19f, 0.42f, 0.05f), new Vector3(0.38f, 0.84f, 0.38f), s_drum);
         Cylinder(main, "DrumRight", new Vector3(0.2f, 0.42f, -0.08f), new Vector3(0.38f, 0.84f, 0.38f), s_drum);
-        Cylinder(main, "HoopLeft", new Vector3(-0.19f, 0.55f, 0.05f), new Vector3(0.4f, 0.06f, 0.4f), Color4.FromBytes(60, 40, 30));
-        Cylinder(main, "HoopRight", new Vector3(0.2f, 0.55f, -0.08f), new Vector3(0.4f, 0.06f, 0.4f), Color4.FromBytes(60, 40, 30));
-        Cylinder(main, "RimLeft", new Vector3(-0.19f, 0.25f, 0.05f), new Vector3(0.4f, 0.06f, 0.4f), Color4.FromBytes(60, 40, 30));
-        Cylinder(main, "RimRight", new Vector3(0.2f, 0.25f, -0.08f), new Vector3(0.4f, 0.06f, 0.4f), Color4.FromBytes(60, 40, 30));
+        Cylinder(main, "HoopLeft", new Vector3(-0.19f, 0.55f, 0.05f), new Vector3(0.4f, 0.04f, 0.4f), Color4.FromBytes(60, 40, 30));
+        Cylinder(main, "HoopRight", new Vector3(0.2f, 0.55f, -0.08f), new Vector3(0.4f, 0.04f, 0.4f), Color4.FromBytes(60, 40, 30));
+        Cylinder(main, "RimLeft", new Vector3(-0.19f, 0.25f, 0.05f), new Vector3(0.4f, 0.04f, 0.4f), Color4.FromBytes(60, 40, 30));
+        Cylinder(main, "RimRight", new Vector3(0.2f, 0.25f, -0.08f), new Vector3(0.4f, 0.04f, 0.4f), Color4.FromBytes(60, 40, 30));
         Cylinder(broken, "Toppled", new Vector3(0, 0.19f, 0), new Vector3(0.38f, 0.8f, 0.38f), Color4.FromBytes(120, 40, 34), new Vector3(90, 30, 0));
         Box(broken, "Slick", new Vector3(0.1f, 0.01f, 0.1f), new Vector3(0.8f, 0.02f, 0.6f), Color4.FromBytes(30, 28, 30));
         return root;

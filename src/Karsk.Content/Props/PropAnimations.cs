@@ -3,28 +3,30 @@ using Karsk.Platform;
 
 namespace Karsk.Content.Props;
 
-/// <summary>Looping movements that make props read as alive: the pick-ups' slow spin.</summary>
+/// <summary>Looping movements that make props read as alive: the pick-ups' slow sway.</summary>
 internal static class PropAnimations
 {
-    /// <summary>Turns <paramref name="model"/> about its vertical axis once every <paramref name="seconds"/>.</summary>
-    public static void Spin(SceneObject model, float seconds)
+    /// <summary>
+    /// Turns <paramref name="model"/> to and fro about its vertical axis, <paramref name="degrees"/> each way, once
+    /// every <paramref name="seconds"/>: alive, while the face it shows the chase camera stays the one in the sun.
+    /// </summary>
+    public static void Sway(SceneObject model, float seconds, float degrees)
     {
         var anim = model.AddComponent<AnimationController>();
         var p = model.Transform.LocalPosition;
         var s = model.Transform.LocalScale;
         anim.Clips.Add(new AnimationClip
         {
-            Name = "Spin",
+            Name = "Sway",
             Target = model.Transform,
             Loop = true,
-            Linear = true,
             Keys =
             [
-                new AnimationKey(0f, p, Vector3.Zero, s),
-                new AnimationKey(seconds * 0.5f, p, new Vector3(0, 180, 0), s),
-                new AnimationKey(seconds, p, new Vector3(0, 360, 0), s),
+                new AnimationKey(0f, p, new Vector3(0, -degrees, 0), s),
+                new AnimationKey(seconds * 0.5f, p, new Vector3(0, degrees, 0), s),
+                new AnimationKey(seconds, p, new Vector3(0, -degrees, 0), s),
             ],
         });
-        anim.DefaultClip = "Spin";
+        anim.DefaultClip = "Sway";
     }
 }

@@ -15,8 +15,8 @@ public readonly record struct SkyLook(Color4 Zenith, Color4 Horizon, Vector3 Sun
         Horizon: Color4.FromBytes(186, 214, 236),
         SunAngles: new Vector3(42f, -38f, 0f),
         Sun: Color4.FromBytes(255, 240, 214),
-        SunIntensity: 0.78f,
-        Ambient: new Color4(0.36f, 0.40f, 0.48f),
+        SunIntensity: 0.92f,
+        Ambient: new Color4(0.42f, 0.46f, 0.54f),
         FogStart: 26f,
         FogEnd: 58f);
 
@@ -24,21 +24,21 @@ public readonly record struct SkyLook(Color4 Zenith, Color4 Horizon, Vector3 Sun
     public static readonly SkyLook Desert = new(
         Zenith: Color4.FromBytes(120, 170, 222),
         Horizon: Color4.FromBytes(240, 226, 196),
-        SunAngles: new Vector3(70f, -20f, 0f),
+        SunAngles: new Vector3(58f, -8f, 0f),
         Sun: Color4.FromBytes(255, 252, 236),
-        SunIntensity: 0.86f,
-        Ambient: new Color4(0.42f, 0.40f, 0.36f),
+        SunIntensity: 0.8f,
+        Ambient: new Color4(0.62f, 0.60f, 0.56f),
         FogStart: 22f,
         FogEnd: 52f);
 
-    /// <summary>Canyon: late afternoon, a low orange sun from the left, a dusky violet sky.</summary>
+    /// <summary>Canyon: late afternoon, a low orange sun behind the left shoulder, a dusky violet sky.</summary>
     public static readonly SkyLook Canyon = new(
         Zenith: Color4.FromBytes(70, 74, 138),
         Horizon: Color4.FromBytes(238, 160, 110),
-        SunAngles: new Vector3(30f, 36f, 0f),
-        Sun: Color4.FromBytes(255, 186, 120),
-        SunIntensity: 0.85f,
-        Ambient: new Color4(0.34f, 0.30f, 0.40f),
+        SunAngles: new Vector3(28f, 20f, 0f),
+        Sun: Color4.FromBytes(255, 200, 140),
+        SunIntensity: 1.0f,
+        Ambient: new Color4(0.50f, 0.46f, 0.52f),
         FogStart: 24f,
         FogEnd: 56f);
 

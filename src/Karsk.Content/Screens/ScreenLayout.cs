@@ -117,8 +117,9 @@ public static class ScreenLayout
     private static WidgetGroup BuildPauseVeil(SceneObject root)
     {
         var group = Group(root, "PauseVeil", alpha: 0f);
-        // A light veil (0.4 of black at the group's half alpha): the road behind stays readable, hazards included.
-        Veil(group.SceneObject, "Veil", Color4.Black.WithAlpha(0.4f), blocksPointer: false);
+        // A light veil (a quarter of black at the group's half alpha): the road behind stays readable, its hazards
+        // at 3:1 against it as in play; "PAUSED" tells the pause.
+        Veil(group.SceneObject, "Veil", Color4.Black.WithAlpha(0.25f), blocksPointer: false);
         // Clear of the location banner and of the unfolded settings column.
         Text(group.SceneObject, "Paused", Centre, new Vector2(0, PausedY), new Vector2(900, 180), "PAUSED", 140, Palette.Ink);
         return group;

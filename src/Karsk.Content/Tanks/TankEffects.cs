@@ -20,8 +20,10 @@ public static class TankEffects
     {
         var obj = Empty(tank, ExplosionName, new Vector3(0, 0.3f, 0));
         var flash = Empty(obj, "Flash", new Vector3(0, 0.2f, 0));
-        Sphere(flash, "Core", Vector3.Zero, new Vector3(1.2f), Color4.FromBytes(255, 248, 220, 220));
-        Sphere(flash, "Glow", Vector3.Zero, new Vector3(1.9f), Color4.FromBytes(255, 170, 60, 120));
+        // The core is larger than the tank, so that its white shows round the hull from the first frames on and is
+        // not lost inside the hull it is centred on; it is drawn after the glow, over it, so the glow does not tint it.
+        Sphere(flash, "Glow", Vector3.Zero, new Vector3(2.9f), Color4.FromBytes(255, 170, 60, 120));
+        Sphere(flash, "Core", Vector3.Zero, new Vector3(2.0f), Color4.FromBytes(255, 255, 245, 240));
         Finish(flash, duration: 0.16f, from: 0.5f, to: 1.6f).SetActive(true);
         var smoke = PropEffects.Explosion(obj, 1.8f);
         smoke.MinLifetime = 1.2f;
