@@ -216,8 +216,9 @@ public sealed class LookTests : IDisposable
     [WindowFact]
     public void The_game_over_says_so_with_the_score_and_the_record()
     {
-        // The picture is taken once the game over is up and at rest; the seconds are only the limit of play.
-        var shot = Shot("gameover", ["--show", "gameover"], 60.0);
+        // The picture is taken once the game over is up and at rest; the seconds are only the limit of play. The
+        // autopilot scores before it swerves, so this first game sets the record and its message comes up too.
+        var shot = Shot("gameover", ["--show", "gameover", "--autoplay"], 90.0);
         Assert.True(IsGameOver(shot), "The dimming layer of the game over is not up.");
         float scale = MathF.Min(shot.Width / 1080f, shot.Height / 1920f);
         int White(float canvasY, float halfHeight, Func<Color, bool> ink)
@@ -239,6 +240,7 @@ public sealed class LookTests : IDisposable
         Assert.True(White(ScreenLayout.GameOverTitleY, 70, IsWhite) > 400, "No \"GAME OVER\" over the dimmed road.");
         Assert.True(White(ScreenLayout.GameOverScoreY, 45, IsWhite) > 150, "No score under the title.");
         Assert.True(White(ScreenLayout.GameOverRecordY, 35, IsGold) > 100, "No record under the score.");
+        Assert.True(White(ScreenLayout.GameOverNewRecordY, 55, IsGold) > 300, "No \"NEW RECORD!\" at full strength under the record.");
     }
 
     /// <summary>

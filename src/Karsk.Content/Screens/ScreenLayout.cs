@@ -93,7 +93,7 @@ public static class ScreenLayout
     public const string GameOverMessage = "GAME OVER";
 
     /// <summary>Heights above the canvas's centre of the game over's title, score and record lines.</summary>
-    public const float GameOverTitleY = 510, GameOverScoreY = 360, GameOverRecordY = 270;
+    public const float GameOverTitleY = 510, GameOverScoreY = 360, GameOverRecordY = 270, GameOverNewRecordY = 140;
 
     // Under the HUD and above the repeat button: what happened, the score and the record, and a new record.
     private static WidgetGroup BuildGameOver(SceneObject root, ImageWidget overlay)
@@ -108,7 +108,7 @@ public static class ScreenLayout
         panel.m_Score.OutlineColor = Palette.Outline;
         panel.m_Record = Text(g, "Record", Centre, new Vector2(0, GameOverRecordY), new Vector2(900, 84), "RECORD 0", 70, Palette.Gold);
         panel.m_Record.OutlineColor = Palette.Outline;
-        panel.m_NewRecord = Text(g, "NewRecord", Centre, new Vector2(0, 140), new Vector2(900, 130), HudLayout.NewRecordMessage, 110, Palette.Gold);
+        panel.m_NewRecord = Text(g, "NewRecord", Centre, new Vector2(0, GameOverNewRecordY), new Vector2(900, 130), HudLayout.NewRecordMessage, 110, Palette.Gold);
         panel.m_NewRecord.OutlineColor = Palette.Outline;
         panel.m_NewRecord.Alpha = 0f;
         return group;

@@ -16,6 +16,9 @@ public sealed class ScoreController : SingletonMono<ScoreController>, IGameContr
     private int m_MaxScore;
     private int m_LocationStage;
     private bool m_IsNewRecord;
+
+    /// <summary>The game in play, or the one just ended, beat the record.</summary>
+    internal bool IsNewRecord => m_IsNewRecord;
     // The popup's texts of the few awards there are, made once each.
     private readonly Dictionary<int, string> m_AwardTexts = new();
     // The board's own answer: a record that only repeats it is not reported again as a new row.

@@ -118,7 +118,8 @@ public sealed class ScreenPilot : Component
             m_Wait = LEADERBOARD_WAIT;
             return ui.m_LeaderButton;
         }
-        if (Wants(PilotTaps.Repeat) && Usable(ui.m_RepeatButton)) return ui.m_RepeatButton;
+        // Once the game over is at rest (a record's message up), as a player reads it before playing again.
+        if (Wants(PilotTaps.Repeat) && Usable(ui.m_RepeatButton) && IsShowing(App, TourScreen.GameOver)) return ui.m_RepeatButton;
         return null;
     }
 
@@ -157,7 +158,9 @@ public sealed class ScreenPilot : Component
             TourScreen.Pause => ui.State == ScreenState.Playing && ui.PauseState == PauseState.Paused && ui.PanelState == PanelState.Closed
                 && widgets.CanPress(ui.m_PauseButton),
             TourScreen.Settings => ui.State == ScreenState.Playing && ui.PanelState == PanelState.Open && widgets.CanPress(ui.m_SettingsButton),
-            TourScreen.GameOver => ui.State == ScreenState.GameOver && widgets.CanPress(ui.m_RepeatButton),
+            // At rest: a record set has its message up, which comes a moment after the buttons.
+            TourScreen.GameOver => ui.State == ScreenState.GameOver && widgets.CanPress(ui.m_RepeatButton)
+                && (game?.ScoreController is not { IsNewRecord: true } || HUDController.I.m_NewRecordText!.Alpha >= 1f),
             _ => false,
         };
     }
