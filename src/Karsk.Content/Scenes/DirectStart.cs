@@ -20,7 +20,8 @@ public static class DirectStart
         loader.Register(Name, scene =>
         {
             PersistentObjects.Build(settings, withScreens: false);
-            scene.App.Scenes.LoadAsync(GameScene.Name, () => StartGame(location, duel));
+            // Built now, in this load's frame: the frame the game starts in only starts its objects.
+            scene.App.Scenes.LoadAsync(GameScene.Name, () => StartGame(location, duel), buildAhead: true);
         });
     }
 

@@ -15,6 +15,10 @@ public sealed class GameController : SingletonMono<GameController>
     // Farm → Desert → Canyon → Farm, indexed by the current location.
     private static readonly Location[] NEXT_LOCATION = { Location.Desert, Location.Canyon, Location.Farm };
 
+    // The banner's names, made once: the enum's own ToString builds its name table at its first call (432 B, in the
+    // frame a duel is won and the location changes).
+    private static readonly string[] LOCATION_NAMES = { nameof(Location.Farm), nameof(Location.Desert), nameof(Location.Canyon) };
+
     private bool m_IsGameRunning;
     private bool m_IsPause;
     private readonly List<IGameController> m_Controllers = new();
@@ -158,11 +162,18 @@ public sealed class GameController : SingletonMono<GameController>
     // Delayed call on game time: held by the pause, and harmless after a new game has already allowed Battle.
     private void ReloadBattleMode() => m_IsBattleModeReloaded = true;
 
+    /// <summary>The name a location is shown by in the banner (its member name).</summary>
+    public static string NameOf(Location location)
+    {
+        int index = (int)location;
+        return index >= 0 && index < LOCATION_NAMES.Length ? LOCATION_NAMES[index] : location.ToString();
+    }
+
     /// <summary>Moves to the next location and announces it on the HUD.</summary>
     public void ChangeLocation()
     {
         int index = (int)m_CurrentLocation;
         if (index >= 0 && index < NEXT_LOCATION.Length) m_CurrentLocation = NEXT_LOCATION[index];
-        HUDController.I.ShowLocation(m_CurrentLocation.ToString(), null);
+        HUDController.I.ShowLocation(NameOf(m_CurrentLocation), null);
     }
 }

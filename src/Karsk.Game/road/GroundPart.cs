@@ -11,11 +11,28 @@ public abstract class GroundPart : Component
     [NonSerialized] private readonly List<ITemporaryObject> m_Temporary = new();
     [NonSerialized] private readonly List<IEnemyMine> m_Mines = new();
 
-    // Room for what a laying leaves on the block (loot, spent effects, mines), so taking them back allocates nothing.
+    // Effects a rocket leaves on one tile of the road at once: they last about a second, and a gun fires at most a
+    // few times in that.
+    private const int EFFECTS_PER_TILE = 4;
+
+    // Room for what a laying leaves on the block (loot, spent effects, mines), so taking them back allocates nothing;
+    // and on each tile of its ground, for the rockets' hit effects hung under the tile they land on.
     protected override void Prepare()
     {
         m_Temporary.Capacity = Math.Max(m_Temporary.Capacity, 16);
         m_Mines.Capacity = Math.Max(m_Mines.Capacity, 16);
+        // A block made without the settings holder (a test's own) has no ground mask to go by.
+        if (App.Scenes.FindActive<Bootstrap>() is { } bootstrap) ReserveForEffects(Transform, bootstrap.GameSettings.MaskGround);
+    }
+
+    private static void ReserveForEffects(Transform node, LayerMask ground)
+    {
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (ground.Contains(child.SceneObject.Layer)) child.ReserveChildren(EFFECTS_PER_TILE);
+            ReserveForEffects(child, ground);
+        }
     }
 
     /// <summary>Readies a copy that has just been laid.</summary>

@@ -44,6 +44,9 @@ public sealed class HUDController : SingletonMono<HUDController>
     [NonSerialized] private Sequence? m_ScorePulse;
     [NonSerialized] private Sequence? m_MaxScorePulse;
     [NonSerialized] private Sequence? m_RecordMotion;
+    // The banner of a location change in play, kept and played again; the banner that opens a game calls back and
+    // is made for that call.
+    [NonSerialized] private Sequence? m_LocationMotion;
     private Color4 m_MaxScoreIconColor;
     private float m_ShiftPosition;
 
@@ -66,8 +69,38 @@ public sealed class HUDController : SingletonMono<HUDController>
         m_NewRecordText!.Alpha = 0f;
         m_MaxScoreIconColor = m_MaxScoreIcon!.Color;
         m_ShiftPosition = m_MaxScoreIcon.AnchoredPosition.X + RECORD_ICON_SHIFT;
+        MakeMotions();
         Events.Restore += OnRestoreGame;
     }
+
+    // The motions of a game's events, made now and stopped at once: the first score, the first score past the record
+    // and the first location change then play kept sequences again instead of making them in play.
+    private void MakeMotions()
+    {
+        var popup = m_ScorePopupText!;
+        // Its digit buffer too, keeping the text it shows until the first gain.
+        string shown = popup.Text;
+        popup.SetNumber(0);
+        popup.Text = shown;
+        m_ScorePopupMotion = App.Tweens.Sequence()
+            .Append(Tween.Scale(popup.Transform, 1f, 0.5f))
+            .Append(Tween.Fade(popup, 0f, 0.5f))
+            .OnComplete(m_ClearScoreSequence);
+        m_ScorePopupMotion.Kill();
+        var icon = m_MaxScoreIcon!;
+        m_RecordMotion = App.Tweens.Sequence()
+            .Append(Tween.Scale(icon.Transform, 1.2f, 0.1f))
+            .Join(Tween.MoveAnchored(icon, icon.AnchoredPosition with { X = m_ShiftPosition }, 0.1f))
+            .OnComplete(m_ColourRecordIcon);
+        m_RecordMotion.Kill();
+        m_LocationMotion = LocationMotion(m_LocationText!);
+        m_LocationMotion.Kill();
+    }
+
+    private Sequence LocationMotion(TextWidget text) => App.Tweens.Sequence()
+        .Append(Tween.Scale(text.Transform, 1f, 0.5f))
+        .Append(Tween.Fade(text, 0f, 0.5f))
+        .Join(Tween.MoveAnchoredY(text, 100f, 0.5f));
 
     protected override void Destroyed() => Events.Restore -= OnRestoreGame;
 
@@ -83,15 +116,18 @@ public sealed class HUDController : SingletonMono<HUDController>
         text.FontSize = 0f;
         text.Transform.LocalScale = Vector3.Zero;
         text.Alpha = 1f;
-        var sequence = App.Tweens.Sequence()
-            .Append(Tween.Scale(text.Transform, 1f, 0.5f))
-            .Append(Tween.Fade(text, 0f, 0.5f))
-            .Join(Tween.MoveAnchoredY(text, 100f, 0.5f));
-        if (callback != null) sequence.OnComplete(callback);
+        if (callback != null)
+        {
+            LocationMotion(text).OnComplete(callback);
+            return;
+        }
+        // A banner still playing is taken over from where it is, as a second one made beside it would be.
+        m_LocationMotion!.Kill();
+        m_LocationMotion.Restart();
     }
 
     /// <summary>The popup with the points of one gain, at the line nearest to <paramref name="pos"/>; a new gain cuts the last one off.</summary>
-    public void ShowScore(string value, float pos)
+    public void ShowScore(int points, float pos)
     {
         if (m_ScoreSequence != null && m_ScoreSequence.IsPlaying) m_ScoreSequence.Kill();
 
@@ -100,22 +136,13 @@ public sealed class HUDController : SingletonMono<HUDController>
 
         var popup = m_ScorePopupText!;
         popup.AnchoredPosition = popup.AnchoredPosition with { X = x };
-        popup.Text = value;
+        // Drawn from the widget's own digits: a gain makes no text.
+        popup.SetNumber(points);
         popup.FontSize = 0f;
         popup.Transform.LocalScale = Vector3.Zero;
         popup.Alpha = 1f;
-        if (m_ScorePopupMotion == null)
-        {
-            m_ScorePopupMotion = App.Tweens.Sequence()
-                .Append(Tween.Scale(popup.Transform, 1f, 0.5f))
-                .Append(Tween.Fade(popup, 0f, 0.5f))
-                .OnComplete(m_ClearScoreSequence);
-        }
-        else
-        {
-            m_ScorePopupMotion.Kill();
-            m_ScorePopupMotion.Restart();
-        }
+        m_ScorePopupMotion!.Kill();
+        m_ScorePopupMotion.Restart();
         m_ScoreSequence = m_ScorePopupMotion;
     }
 
@@ -135,18 +162,9 @@ public sealed class HUDController : SingletonMono<HUDController>
     public void UpdateMaxScore(int score)
     {
         m_MaxScoreText!.SetNumber(score);
-        var icon = m_MaxScoreIcon!;
-        // Kept and played again: it runs at every score while a record is being beaten. The icon only ever moves to
-        // the shift position on x, so the target made the first time holds for every later run.
-        if (m_RecordMotion == null)
-        {
-            m_RecordMotion = App.Tweens.Sequence()
-                .Append(Tween.Scale(icon.Transform, 1.2f, 0.1f))
-                .Join(Tween.MoveAnchored(icon, icon.AnchoredPosition with { X = m_ShiftPosition }, 0.1f))
-                .OnComplete(m_ColourRecordIcon);
-            return;
-        }
-        m_RecordMotion.Kill();
+        // Kept and played again (made with the HUD): it runs at every score while a record is being beaten. The icon
+        // only ever moves to the shift position on x, so the target made at the start holds for every run.
+        m_RecordMotion!.Kill();
         m_RecordMotion.Restart();
     }
 

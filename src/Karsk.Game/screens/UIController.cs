@@ -277,7 +277,7 @@ public sealed class UIController : PermanentSingletonMono<UIController>
         int step = Enter(ScreenState.Banner);
         // A panel opened while the game was being prepared holds the game, as opening it in play does.
         if (m_Panel is PanelState.Opening or PanelState.Open && m_Pause != PauseState.Paused) PauseGame();
-        HUDController.I.ShowLocation(Location.Farm.ToString(), () =>
+        HUDController.I.ShowLocation(GameController.NameOf(Location.Farm), () =>
         {
             if (!Holds(step)) return;
             Enter(ScreenState.Playing);

@@ -334,6 +334,7 @@ public sealed class App : IDisposable
     public void Shutdown()
     {
         s_current.Value = this;
+        Scenes.DropBuiltAhead();
         Scenes.Active.DestroyAll();
         Scenes.Persistent.DestroyAll();
         FlushDestroyed();

@@ -82,6 +82,17 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Destroys the objects of a scene built but never started.</summary>
+    internal void DestroyBuilt()
+    {
+        for (int i = _buildOrder.Count - 1; i >= 0; i--)
+        {
+            var root = _buildOrder[i];
+            if (root.Transform.Parent == null && (root.Scene == this || root.HeldFor == this) && !root.IsDestroyed) root.DestroyNow();
+        }
+        _buildOrder.Clear();
+    }
+
     internal void DestroyAll()
     {
         for (int i = _roots.Count - 1; i >= 0; i--)

@@ -3,12 +3,15 @@ namespace Karsk.Platform;
 /// <summary>
 /// Scenes built by named builders and loaded asynchronously: a load asked for in one frame is carried out in the
 /// load phase of the next, replacing the loaded scene; objects kept across loads live in the persistent scene.
+/// A load asked for with <c>buildAhead</c> during a load phase is built at the end of that phase, and only started
+/// (the old scene destroyed, the new one's creation and activation steps) when it is carried out.
 /// </summary>
 public sealed class SceneLoader
 {
     private readonly App _app;
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
-    private readonly List<(string Name, Action? Completed, long RequestedFrame)> _pending = new();
+    private readonly List<(string Name, Action? Completed, long RequestedFrame, bool BuildAhead, Scene? Built)> _pending = new();
+    private bool _processing;
     private Scene? _building;
 
     internal SceneLoader(App app)
@@ -38,10 +41,15 @@ public sealed class SceneLoader
     public bool HasScene(string name) => _builders.ContainsKey(name);
 
     /// <summary>Asks for a load; it completes on a later frame and then calls <paramref name="completed"/> once.</summary>
-    public void LoadAsync(string name, Action? completed = null)
+    /// <param name="buildAhead">
+    /// Asked for during a load phase (by a builder or a completion callback), the scene is built at the end of that
+    /// phase, off the frame it starts in; its objects wait, inactive and in no loaded scene, until then. Asked for at
+    /// any other time, it is built when it is carried out, as any load.
+    /// </param>
+    public void LoadAsync(string name, Action? completed = null, bool buildAhead = false)
     {
         if (!_builders.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
-        _pending.Add((name, completed, _app.Clock.FrameCount));
+        _pending.Add((name, completed, _app.Clock.FrameCount, buildAhead && _processing, null));
     }
 
     /// <summary>Moves a root object (or the root of the given object's tree) into the persistent scene.</summary>
@@ -67,18 +75,52 @@ public sealed class SceneLoader
         // Only loads asked for before this frame; a load asked for by a completion callback waits one more frame.
         int count = 0;
         while (count < _pending.Count && _pending[count].RequestedFrame < frame) count++;
-        for (int i = 0; i < count; i++)
+        _processing = true;
+        try
         {
-            var (name, completed, _) = _pending[0];
-            _pending.RemoveAt(0);
-            Load(name);
-            completed?.Invoke();
+            for (int i = 0; i < count; i++)
+            {
+                var (name, completed, _, _, built) = _pending[0];
+                _pending.RemoveAt(0);
+                Load(name, built);
+                completed?.Invoke();
+            }
+            // Loads asked for just now to be built ahead: built while this phase is still a load.
+            for (int i = 0; i < _pending.Count; i++)
+            {
+                var entry = _pending[i];
+                if (entry.BuildAhead && entry.Built == null) _pending[i] = entry with { Built = Build(entry.Name) };
+            }
+        }
+        finally
+        {
+            _processing = false;
         }
     }
 
-    private void Load(string name)
+    /// <summary>Destroys the objects of scenes built ahead that were never loaded (the end of the run).</summary>
+    internal void DropBuiltAhead()
+    {
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var entry = _pending[i];
+            if (entry.Built == null) continue;
+            entry.Built.DestroyBuilt();
+            _pending[i] = entry with { Built = null, BuildAhead = false };
+        }
+    }
+
+    private void Load(string name, Scene? built)
     {
         Active.DestroyAll();
+        var scene = built ?? Build(name);
+        Active = scene;
+        scene.IsLoaded = true;
+        scene.ActivateAll();
+    }
+
+    private Scene Build(string name)
+    {
         var scene = new Scene(_app, name, persistent: false);
         _building = scene;
         try
@@ -91,8 +133,6 @@ public sealed class SceneLoader
         }
         // A required reference left empty is told now, naming object and field, rather than as a null reference in play.
         scene.CheckReferences();
-        Active = scene;
-        scene.IsLoaded = true;
-        scene.ActivateAll();
+        return scene;
     }
 }

@@ -41,6 +41,15 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>
+    /// Room for at least <paramref name="count"/> children, made now: an object that things are hung under in play
+    /// (an effect on the tile it landed on) then takes them without its list growing.
+    /// </summary>
+    public void ReserveChildren(int count)
+    {
+        if (_children.Capacity < count) _children.Capacity = count;
+    }
+
     /// <summary>The topmost ancestor (itself when it has no parent).</summary>
     public Transform Root
     {

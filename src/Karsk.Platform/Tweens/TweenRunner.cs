@@ -21,7 +21,12 @@ public sealed class TweenRunner
     // A restarted sequence may still be in the list (killed this frame, taken out at the end of the update).
     internal long Restarted(Sequence sequence)
     {
-        if (!_sequences.Contains(sequence)) _sequences.Add(sequence);
+        // Compared by reference: List.Contains would make the type's default comparer (88 B) at the first restart.
+        for (int i = 0; i < _sequences.Count; i++)
+        {
+            if (ReferenceEquals(_sequences[i], sequence)) return _clock.FrameCount;
+        }
+        _sequences.Add(sequence);
         return _clock.FrameCount;
     }
 

@@ -14,6 +14,13 @@ public sealed class HUDControllerTests : IDisposable
 
     private static float Scale(Karsk.Platform.ScreenElement e) => e.Transform.LocalScale.X;
 
+    private static long Allocated(Action action)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     private void NewGameWithoutDuels()
     {
         _scene.GameSettings.m_DuelChance = -1;
@@ -105,9 +112,41 @@ public sealed class HUDControllerTests : IDisposable
     {
         _scene.PopupText.AnchoredPosition = new Vector2(55f, 300f);
 
-        Hud.ShowScore("5", x);
+        Hud.ShowScore(5, x);
 
         Assert.Equal(new Vector2(0f, 300f), _scene.PopupText.AnchoredPosition);
+    }
+
+    [Fact]
+    public void TheFirstGainTheFirstPastTheRecordAndTheFirstLocationChangeAllocateNothing()
+    {
+        _scene.Dispose();
+        _scene = new PlayScene(beforeStartUp: s => s.App.Store.SetInt("Record", 100));
+        NewGameWithoutDuels();
+        _scene.RunFor(0.5);
+        // The sounds of these events, as many at once, have played and ended once before, as in play (their sources
+        // and end-of-clip routines are then the sound manager's to reuse); the test's own list of sounds has its room.
+        _scene.Played.Capacity = 1_000;
+        AudioManagerBase.I.PlaySound(SoundID.Coin, 0f, 0, 1, null);
+        AudioManagerBase.I.PlaySound(SoundID.Coin, 0f, 0, 1, null);
+        AudioManagerBase.I.PlaySound(SoundID.LevelUp, 0f, 0, 1, null);
+        // Long enough for both to end and give their sources and handles back.
+        _scene.RunFor(3);
+
+        long first = Allocated(() => Events.RaiseAddScore(10, Vector3.Zero));
+        _scene.Tick(10);
+        long pastTheRecord = Allocated(() => Events.RaiseAddScore(150, Vector3.Zero));
+        _scene.Tick(10);
+        long locationChange = Allocated(() => _scene.Game.ChangeLocation());
+        _scene.Tick(70);
+
+        Assert.Equal((0, 0, 0), (first, pastTheRecord, locationChange));
+        // And they were shown: the popup's points, the record, the banner.
+        Assert.Equal("150", _scene.PopupText.Text);
+        Assert.Equal("160", _scene.MaxScoreText.Text);
+        Assert.Equal(1.2f, Scale(_scene.MaxScoreIcon));
+        Assert.Equal("Desert", _scene.LocationText.Text);
+        Assert.Equal(1f, _scene.LocationText.Transform.LocalScale.X);
     }
 
     [Fact]

@@ -32,6 +32,73 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void ALoadBuiltAheadIsBuiltInTheLoadThatAskedForItAndStartedOnlyInTheNextFrame()
+    {
+        int builds = 0;
+        _host.App.Scenes.Register("Ahead", _ =>
+        {
+            builds++;
+            Recorder.On(new SceneObject("ahead"), _journal, "ahead");
+        });
+        int completed = 0;
+        _host.App.Scenes.Register("First", scene =>
+        {
+            Recorder.On(new SceneObject("first"), _journal, "first");
+            scene.App.Scenes.LoadAsync("Ahead", () => completed++, buildAhead: true);
+        });
+
+        Scenes.LoadAsync("First");
+        _host.Tick();
+
+        // Built in the first load's frame, its objects not yet in a loaded scene and none of their hooks run.
+        Assert.Equal(1, builds);
+        Assert.Equal(0, completed);
+        Assert.Equal("First", Scenes.Active.Name);
+        Assert.Null(Scenes.Active.FindRoot("ahead"));
+        Assert.Null(Scenes.Persistent.FindRoot("ahead"));
+        Assert.Equal(new[] { "first:Created", "first:Activated" }, _journal);
+        _journal.Clear();
+
+        _host.Tick();
+
+        Assert.Equal(1, builds);
+        Assert.Equal(1, completed);
+        Assert.Equal("Ahead", Scenes.Active.Name);
+        Assert.True(Scenes.Active.FindRoot("ahead")!.ActiveInHierarchy);
+        // The old scene goes first, as in any load, then the new one starts.
+        Assert.Equal(new[] { "first:Deactivated", "first:Destroyed", "ahead:Created", "ahead:Activated" }, _journal);
+    }
+
+    [Fact]
+    public void ALoadAskedToBeBuiltAheadOutsideALoadIsBuiltWhenItIsCarriedOut()
+    {
+        int builds = 0;
+        _host.App.Scenes.Register("Ahead", _ => builds++);
+
+        Scenes.LoadAsync("Ahead", buildAhead: true);
+        Assert.Equal(0, builds);
+        _host.Tick();
+
+        Assert.Equal(1, builds);
+        Assert.Equal("Ahead", Scenes.Active.Name);
+    }
+
+    [Fact]
+    public void ASceneBuiltAheadButNeverStartedGoesWithTheRun()
+    {
+        SceneObject? built = null;
+        _host.App.Scenes.Register("Ahead", _ => built = new SceneObject("ahead"));
+        _host.App.Scenes.Register("First", scene => scene.App.Scenes.LoadAsync("Ahead", buildAhead: true));
+        Scenes.LoadAsync("First");
+        _host.Tick();
+        Assert.False(built!.IsDestroyed);
+
+        _host.App.Shutdown();
+
+        Assert.True(built.IsDestroyed);
+    }
+
+    [Fact]
     public void LoadReplacesTheSceneButKeepsSurvivors()
     {
         Scenes.LoadAsync("Menu");
