@@ -110,6 +110,9 @@ public static class SimBench
             var phaseTicks = new long[total, FramePhases.Count];
             var phaseBytes = new long[total, FramePhases.Count];
             var pilot = new double[total];
+            // The repeat button's restore and start, raised by the run between two frames: counted in the frame before.
+            var restart = new double[total];
+            var restartBytesOf = new long[total];
             var jit = new double[total];
             var jitMethods = new int[total];
             int lastDuels = 0, lastLocations = 0;
@@ -181,8 +184,11 @@ public static class SimBench
                     phaseTicks[f, p] = timings.Ticks(p);
                     phaseBytes[f, p] = timings.Bytes(p);
                 }
-                cost[f] = ticks * 1000.0 / Stopwatch.Frequency;
-                bytes[f] = allocated;
+                var (restartTicks, restartBytes) = run.LastRestart;
+                restart[f] = restartTicks * 1000.0 / Stopwatch.Frequency;
+                restartBytesOf[f] = restartBytes;
+                cost[f] = (ticks + restartTicks) * 1000.0 / Stopwatch.Frequency;
+                bytes[f] = allocated + restartBytes;
                 if (phases && allocated > 0)
                 {
                     var grew = new List<string>();
@@ -230,13 +236,13 @@ public static class SimBench
                 int worst = idx.MaxBy(f => cost[f]);
                 var steadyIdx = idx.Where(f => f >= warmup).ToArray();
                 string steadyAlloc = steadyIdx.Length == 0 ? "-" : string.Create(inv, $"{steadyIdx.Average(f => (double)bytes[f]):F0} B mean, {steadyIdx.Max(f => bytes[f])} B max, {steadyIdx.Count(f => bytes[f] > 0)} of {steadyIdx.Length} allocating");
-                Console.WriteLine(string.Create(inv, $"  {kind,-15} {idx.Length,5}  first {cost[idx[0]],7:F3} ms (frame {idx[0]})  worst {cost[worst],7:F3} ms (frame {worst}: {Phases(phaseTicks, worst)}; JIT {jit[worst]:F2} ms)  {steadyAlloc}"));
+                Console.WriteLine(string.Create(inv, $"  {kind,-15} {idx.Length,5}  first {cost[idx[0]],7:F3} ms (frame {idx[0]})  worst {cost[worst],7:F3} ms (frame {worst}: {Phases(phaseTicks, worst)}{Restart(restart, worst)}; JIT {jit[worst]:F2} ms)  {steadyAlloc}"));
             }
             var over = Enumerable.Range(0, total).Where(f => cost[f] > 4.0).ToArray();
             Console.WriteLine($"frames over 4 ms from the first frame: {over.Length}; steady frames over 4 ms: {over.Count(f => f >= warmup)}");
             foreach (int f in over.Take(12))
             {
-                Console.WriteLine(string.Create(inv, $"  frame {f}: {cost[f]:F2} ms [{what[f]}] {Phases(phaseTicks, f)}; JIT {jit[f]:F2} ms for {jitMethods[f]} methods"));
+                Console.WriteLine(string.Create(inv, $"  frame {f}: {cost[f]:F2} ms [{what[f]}] {Phases(phaseTicks, f)}{Restart(restart, f)}; JIT {jit[f]:F2} ms for {jitMethods[f]} methods"));
             }
             if (phases)
             {
@@ -256,6 +262,7 @@ public static class SimBench
                 foreach (int f in Enumerable.Range(warmup, frames).Where(f => bytes[f] > 0).Take(200))
                 {
                     var parts = Enumerable.Range(0, FramePhases.Count).Where(p => phaseBytes[f, p] > 0).Select(p => $"{FramePhases.Names[p]} {phaseBytes[f, p]}");
+                    if (restart[f] > 0) parts = parts.Append($"restart between frames {restartBytesOf[f]}");
                     Console.WriteLine($"  {f}: {bytes[f]} B [{what[f]}] {string.Join(", ", parts)}; {hooksOf[f]}");
                 }
             }
@@ -266,6 +273,9 @@ public static class SimBench
             try { Directory.Delete(dataDirectory, recursive: true); } catch (IOException) { }
         }
     }
+
+    private static string Restart(double[] restart, int frame) =>
+        restart[frame] > 0 ? string.Create(CultureInfo.InvariantCulture, $", restart between frames {restart[frame]:F2}") : "";
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
     private static extern int Gettid();

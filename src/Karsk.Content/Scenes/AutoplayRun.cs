@@ -100,10 +100,18 @@ public sealed class AutoplayRun
     /// <summary>The highest tank level reached.</summary>
     public int TopLevel { get; private set; }
 
+    /// <summary>
+    /// Stopwatch ticks and main-thread bytes of the restarts (the repeat button's <c>Restore</c> and <c>Start</c>) made
+    /// by the last <see cref="Run"/>: they are raised between two frames, outside <see cref="App.Tick"/>, where a
+    /// frame's own figures do not see them.
+    /// </summary>
+    public (long Ticks, long Bytes) LastRestart { get; private set; }
+
     /// <summary>Runs <paramref name="seconds"/> of game time in frames of <paramref name="frameTime"/>.</summary>
     public void Run(double seconds, double frameTime = 1.0 / 60.0)
     {
         int frames = (int)Math.Round(seconds / frameTime);
+        LastRestart = default;
         for (int i = 0; i < frames; i++)
         {
             _app.Tick(frameTime);
@@ -112,8 +120,12 @@ public sealed class AutoplayRun
             if (_restartAt >= 0 && _app.Clock.Time >= _restartAt)
             {
                 _restartAt = -1;
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
                 Events.RaiseRestore();
                 Events.RaiseStart();
+                var (ticks, allocated) = LastRestart;
+                LastRestart = (ticks + System.Diagnostics.Stopwatch.GetTimestamp() - start, allocated + GC.GetAllocatedBytesForCurrentThread() - bytes);
             }
         }
     }
