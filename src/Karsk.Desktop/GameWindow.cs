@@ -37,6 +37,10 @@ internal sealed class GameWindow : IDisposable
     private SettingsAssets _settings = null!;
     private bool _settingsUsed;
     private Task<KeyValueStore>? _openingStore;
+    /// <summary>The first live run, made and its first frame ticked on another thread while the window opens; until taken.</summary>
+    private Task<(App App, GameEventLog Events, ReplayKeeper Keeper)>? _preparing;
+    /// <summary>The first frame's tick was the preparing thread's: the loop's first frame only draws.</summary>
+    private bool _firstTicked;
     private readonly Log _log;
     private readonly string _dataDirectory;
     private readonly string? _keepNothingReason;
@@ -100,6 +104,9 @@ internal sealed class GameWindow : IDisposable
         StartupReport.Mark("display checked, data folder and log taken");
         // Made while the window opens: neither needs it.
         var atlas = UiFontAtlas.Start();
+        // The first run too, up to its first frame's tick (the menu built): none of it calls raylib, and the window
+        // takes most of the start's time to open.
+        if (_replay == null) _preparing = Task.Run(PrepareFirstRun);
         OpenWindow();
         StartupReport.Mark("window open");
         InstallPointerEvents(_log);
@@ -115,7 +122,7 @@ internal sealed class GameWindow : IDisposable
         _settings = _loadingSettings.Result;
         StartupReport.Mark("game data taken");
         if (_replay != null) StartReplay(_replay);
-        else StartLive();
+        else TakeFirstRun();
         ShowWindow(_app!);
         StartupReport.Mark("app made, store and sound output open");
         return Loop(_scene, _widgets, new InputBridge());
@@ -125,27 +132,51 @@ internal sealed class GameWindow : IDisposable
     private void StartLive()
     {
         var start = ScreenTour.StartOf(_options);
-        SwitchTo(() => new App(new AppOptions
-        {
-            DataDirectory = _dataDirectory,
-            KeepNothingReason = _keepNothingReason,
-            Seed = _options.Seed ?? Environment.TickCount,
-            ScreenSize = WindowSize(),
-            Log = _log,
-            Store = TakeOpenedStore(),
-            Services = start.Services(),
-            Server = _options.Server,
-            RecordAs = ReplayIdentity.Origin(start, GameContent.DataDirectory),
-        }), start);
+        SwitchTo(() => LiveApp(start, WindowSize()), start);
+    }
+
+    private App LiveApp(RunStart start, Vector2 screenSize) => new(new AppOptions
+    {
+        DataDirectory = _dataDirectory,
+        KeepNothingReason = _keepNothingReason,
+        Seed = _options.Seed ?? Environment.TickCount,
+        ScreenSize = screenSize,
+        Log = _log,
+        Store = TakeOpenedStore(),
+        Services = start.Services(),
+        Server = _options.Server,
+        RecordAs = ReplayIdentity.Origin(start, GameContent.DataDirectory),
+    });
+
+    /// <summary>
+    /// On another thread while the window opens: the first live run made on the data and the saves as they come, and
+    /// its first frame ticked (the menu built), as the loop would tick it. That frame's input is none (the window is
+    /// still hidden) and its time that of a first frame, so the recording is the run's as ever. The window's size is
+    /// the one it opens at; the size it is then given reaches the run before its second frame, as a resize does.
+    /// </summary>
+    private (App App, GameEventLog Events, ReplayKeeper Keeper) PrepareFirstRun()
+    {
+        var settings = _loadingSettings.GetAwaiter().GetResult();
+        var start = ScreenTour.StartOf(_options);
+        var run = Make(() => LiveApp(start, new Vector2(_options.Width, _options.Height)), start, () => settings);
+        run.App.Tick(_options.FrameTime ?? 0);
+        StartupReport.Mark("first frame's tick, the first scene built (on its own thread)");
+        return run;
+    }
+
+    /// <summary>The first run from the thread that made it: from now on the main thread's alone.</summary>
+    private void TakeFirstRun()
+    {
+        var run = _preparing!.GetAwaiter().GetResult();
+        _preparing = null;
+        _settingsUsed = true;
+        run.App.MakeCurrent();
+        Attach(run);
+        _firstTicked = true;
     }
 
     /// <summary>The saves opened while the window opened, for the first live game only; later ones open their own.</summary>
-    private KeyValueStore? TakeOpenedStore()
-    {
-        var opening = _openingStore;
-        _openingStore = null;
-        return opening?.GetAwaiter().GetResult();
-    }
+    private KeyValueStore? TakeOpenedStore() => Interlocked.Exchange(ref _openingStore, null)?.GetAwaiter().GetResult();
 
     /// <summary>A replay, played in the window at its own pace; the window takes the size it was recorded at.</summary>
     private void StartReplay(Replay replay)
@@ -166,19 +197,33 @@ internal sealed class GameWindow : IDisposable
             _app.Dispose();
             _audio?.Dispose();
         }
+        Attach(Make(make, start, SettingsForNextRun));
+    }
+
+    /// <summary>A run made and started as <paramref name="start"/> says, with what the window follows it by; calls no raylib.</summary>
+    private (App App, GameEventLog Events, ReplayKeeper Keeper) Make(Func<App> make, RunStart start, Func<SettingsAssets> settings)
+    {
         var app = make();
-        _app = app;
-        _events = GameEventLog.Install(app);
+        var events = GameEventLog.Install(app);
         app.Input.Gamepad.ConnectionChanged += (connected, name) =>
             _log.Write(connected ? $"input: gamepad \"{name}\" plugged in" : $"input: gamepad \"{name}\" unplugged");
-        _keeper = start.Install(app, SettingsForNextRun());
-        _audio = AudioOutput.Open(app.Mixer, _log);
+        var keeper = start.Install(app, settings());
         // The phone's vibration at the tank's destruction becomes a short shake of the picture, unless the player
         // asked for less motion.
         app.Device.Vibrated += () =>
         {
             if (!ReduceMotion.IsOn(app)) _shake.Start();
         };
+        return (app, events, keeper);
+    }
+
+    /// <summary>The window's run from now on, with the sound card playing its mixer (main thread).</summary>
+    private void Attach((App App, GameEventLog Events, ReplayKeeper Keeper) run)
+    {
+        _app = run.App;
+        _events = run.Events;
+        _keeper = run.Keeper;
+        _audio = AudioOutput.Open(run.App.Mixer, _log);
     }
 
     // The first run takes the settings read at start-up; every later one (a replay watched, the game after it) reads
@@ -345,10 +390,17 @@ internal sealed class GameWindow : IDisposable
                 focused = Raylib.IsWindowFocused();
                 minimised = Raylib.IsWindowMinimized();
                 app.Device.SetFocus(focused && !minimised);
-                input.Feed(app.Input, app.ScreenSize.Y);
-
-                app.Tick(frameTime ?? frameSeconds);
-                if (frames == 0) StartupReport.Mark("first frame's tick (the first scene built)");
+                if (_firstTicked)
+                {
+                    // Ticked while the window opened; what came meanwhile is the next frame's.
+                    _firstTicked = false;
+                }
+                else
+                {
+                    input.Feed(app.Input, app.ScreenSize.Y);
+                    app.Tick(frameTime ?? frameSeconds);
+                    if (frames == 0) StartupReport.Mark("first frame's tick (the first scene built)");
+                }
                 if (app.Device.QuitRequested) break;
                 WindowKeys(app, input);
                 _events?.Watch();
@@ -697,6 +749,19 @@ internal sealed class GameWindow : IDisposable
 
     private static Vector2 WindowSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    private static App? Untaken(Task<(App App, GameEventLog Events, ReplayKeeper Keeper)> preparing)
+    {
+        try
+        {
+            return preparing.GetAwaiter().GetResult().App;
+        }
+        catch (Exception)
+        {
+            // Told already (broken data is told before the window closes) or by the failure that ended the window.
+            return null;
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -704,6 +769,11 @@ internal sealed class GameWindow : IDisposable
         // The game first (its destruction hooks may still look at the scene), then GPU resources, then the window:
         // raylib crashes when meshes or shaders are freed after the window has closed.
         _app?.Dispose();
+        // A first run made for a window that never showed it (broken data, a failure on the way).
+        if (_preparing != null && Untaken(_preparing) is { } prepared)
+        {
+            prepared.Dispose();
+        }
         // Saves opened for a game that never began (the data was broken) are closed before the folder is let go.
         if (_openingStore != null) TakeOpenedStore()?.Dispose();
         _audio?.Dispose();
