@@ -149,19 +149,31 @@ internal sealed class GameWindow : IDisposable
     });
 
     /// <summary>
-    /// On another thread while the window opens: the first live run made on the data and the saves as they come, and
-    /// its first frame ticked (the menu built), as the loop would tick it. That frame's input is none (the window is
-    /// still hidden) and its time that of a first frame, so the recording is the run's as ever. The window's size is
-    /// the one it opens at; the size it is then given reaches the run before its second frame, as a resize does.
+    /// On another thread while the window opens: the first live run made as soon as the saves are open (the data is
+    /// still being read meanwhile), then started on the data and its first frame ticked (the menu built), as the loop
+    /// would tick it. That frame's input is none (the window is still hidden) and its time that of a first frame, so
+    /// the recording is the run's as ever. The window's size is the one it opens at; the size it is then given reaches
+    /// the run before its second frame, as a resize does.
     /// </summary>
     private (App App, GameEventLog Events, ReplayKeeper Keeper) PrepareFirstRun()
     {
-        var settings = _loadingSettings.GetAwaiter().GetResult();
         var start = ScreenTour.StartOf(_options);
-        var run = Make(() => LiveApp(start, new Vector2(_options.Width, _options.Height)), start, () => settings);
-        run.App.Tick(_options.FrameTime ?? 0);
-        StartupReport.Mark("first frame's tick, the first scene built (on its own thread)");
-        return run;
+        var app = LiveApp(start, new Vector2(_options.Width, _options.Height));
+        StartupReport.Mark("app made (on its own thread)");
+        try
+        {
+            var settings = _loadingSettings.GetAwaiter().GetResult();
+            var run = Make(() => app, start, () => settings);
+            app.Tick(_options.FrameTime ?? 0);
+            StartupReport.Mark("first frame's tick, the first scene built (on its own thread)");
+            return run;
+        }
+        catch
+        {
+            // Broken data, told by the main thread: the saves are closed as they were opened.
+            app.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The first run from the thread that made it: from now on the main thread's alone.</summary>
@@ -300,12 +312,22 @@ internal sealed class GameWindow : IDisposable
 
         foreach (string line in RaylibLog.GlInfo) _log.Write("graphics: " + line);
         _ladder = ChooseLadder(_smoothing!);
-        _smoothing!.Level = _ladder.Level;
+        _smoothing!.Level = FirstFrameLevel(_ladder);
         _log.Write(string.Format(CultureInfo.InvariantCulture,
             "monitor {0} \"{1}\": {2}x{3}, work area {4}x{5} at {6},{7}, refresh {8}",
             monitor, Raylib.GetMonitorName_(monitor), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor),
             area.Width, area.Height, area.X, area.Y, RefreshText(Raylib.GetMonitorRefreshRate(monitor))));
     }
+
+    /// <summary>
+    /// The first frame's smoothing: FXAA where the ladder starts at multisampling, unless a level was asked for. Software
+    /// GL makes the resolve of a multisampled picture at its first use (40-50 ms on the first frame here, against
+    /// about 10 for FXAA's first pass), which the first frame on screen need not wait for; the ladder's own level
+    /// follows from the second frame, whose targets are often made anew anyway (the window has just been given its
+    /// size).
+    /// </summary>
+    private static SmoothingLevel FirstFrameLevel(SmoothingLadder ladder) =>
+        ladder.Level == SmoothingLevel.Multisampled && !ladder.Forced ? SmoothingLevel.Fxaa : ladder.Level;
 
     private static string RefreshText(int rate) =>
         rate > 0 ? rate + " Hz" : $"not reported (taken as {FramePacer.FallbackRefreshRate} Hz)";
@@ -479,6 +501,7 @@ internal sealed class GameWindow : IDisposable
             _soundsMayBegin.TrySetResult();
             bool ending = end != RunEnding.None;
             _frameReport.Smoothing = _smoothing!.Level;
+            if (frames == 1) _smoothing.Level = _ladder!.Level;
             if (_frameReport.FrameShown(scene.SkyTicks, scene.ShadowTicks, scene.EffectTicks, scene.EffectsLive)) ending = true;
             if (!minimised) JudgeSmoothing(app, Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds);
             if (ending) break;
