@@ -36,14 +36,13 @@ internal sealed class GameWindow : IDisposable
     private readonly TaskCompletionSource _soundsMayBegin;
     private SettingsAssets _settings = null!;
     private bool _settingsUsed;
-    private Task<KeyValueStore>? _openingStore;
+    private readonly Task<FolderStart> _folder;
+    private int _storeTaken;
     /// <summary>The first live run, made and its first frame ticked on another thread while the window opens; until taken.</summary>
     private Task<(App App, GameEventLog Events, ReplayKeeper Keeper)>? _preparing;
     /// <summary>The first frame's tick was the preparing thread's: the loop's first frame only draws.</summary>
     private bool _firstTicked;
     private readonly Log _log;
-    private readonly string _dataDirectory;
-    private readonly string? _keepNothingReason;
     /// <summary>Real seconds the last frame of a replay stays on screen.</summary>
     private const double ReplayEndHold = 2.0;
 
@@ -78,30 +77,25 @@ internal sealed class GameWindow : IDisposable
     private bool _windowOpen;
     private bool _disposed;
 
-    /// <param name="dataDirectory">The data folder of the saves.</param>
-    /// <param name="keepNothingReason">Why the folder may not be written this run (the saves are then only read), or null.</param>
     /// <param name="settings">The game's data, still loading while the window opens.</param>
     /// <param name="firstFrameShown">Completed once the first frame is on screen (the sounds are made from then on).</param>
-    /// <param name="store">The saves of the first live game, being opened meanwhile, or null.</param>
+    /// <param name="folder">The data folder being taken meanwhile (with the log file and the first live game's saves), or refused.</param>
     /// <param name="replay">The replay to play instead of a game (--replay), checked already, or null.</param>
-    public GameWindow(DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource firstFrameShown, Task<KeyValueStore>? store,
-        Log log, string dataDirectory, string? keepNothingReason, Replay? replay = null)
+    public GameWindow(DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource firstFrameShown, Task<FolderStart> folder,
+        Log log, Replay? replay = null)
     {
-        _openingStore = store;
+        _folder = folder;
         _replay = replay;
         _options = options;
         _loadingSettings = settings;
         _soundsMayBegin = firstFrameShown;
         _moment = options.Moment is string name ? new Karsk.Content.Look.ShotMoment(name) : null;
         _log = log;
-        _dataDirectory = dataDirectory;
-        _keepNothingReason = keepNothingReason;
     }
 
     public int Run()
     {
         RaylibLog.Target = _log;
-        StartupReport.Mark("display checked, data folder and log taken");
         // Made while the window opens: neither needs it.
         var atlas = UiFontAtlas.Start();
         // The first run too, up to its first frame's tick (the menu built): none of it calls raylib, and the window
@@ -109,6 +103,16 @@ internal sealed class GameWindow : IDisposable
         if (_replay == null) _preparing = Task.Run(PrepareFirstRun);
         OpenWindow();
         StartupReport.Mark("window open");
+        // A folder that cannot be used is told now (broken data first), and the window closes unseen.
+        var folder = _folder.GetAwaiter().GetResult();
+        if (folder.ExitCode is int refused)
+        {
+            if (Program.BrokenDataCode(_loadingSettings) is int brokenFirst) return brokenFirst;
+            Terminal.Error(folder.Refusal!);
+            return refused;
+        }
+        // raylib's lines of the window's opening reach the log file, which has now begun.
+        RaylibLog.EndWindowCreation();
         InstallPointerEvents(_log);
         StartupReport.Mark("pointer events hooked");
         _scene = new SceneRenderer();
@@ -137,8 +141,8 @@ internal sealed class GameWindow : IDisposable
 
     private App LiveApp(RunStart start, Vector2 screenSize) => new(new AppOptions
     {
-        DataDirectory = _dataDirectory,
-        KeepNothingReason = _keepNothingReason,
+        DataDirectory = _folder.Result.Directory,
+        KeepNothingReason = _folder.Result.KeepNothingReason,
         Seed = _options.Seed ?? Environment.TickCount,
         ScreenSize = screenSize,
         Log = _log,
@@ -157,6 +161,8 @@ internal sealed class GameWindow : IDisposable
     /// </summary>
     private (App App, GameEventLog Events, ReplayKeeper Keeper) PrepareFirstRun()
     {
+        // Not on a folder that was refused (that is told by the main thread).
+        if (_folder.GetAwaiter().GetResult().ExitCode != null) throw new OperationCanceledException("the data folder was refused");
         var start = ScreenTour.StartOf(_options);
         var app = LiveApp(start, new Vector2(_options.Width, _options.Height));
         StartupReport.Mark("app made (on its own thread)");
@@ -188,7 +194,8 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>The saves opened while the window opened, for the first live game only; later ones open their own.</summary>
-    private KeyValueStore? TakeOpenedStore() => Interlocked.Exchange(ref _openingStore, null)?.GetAwaiter().GetResult();
+    private KeyValueStore? TakeOpenedStore() =>
+        Interlocked.Exchange(ref _storeTaken, 1) == 0 && Program.Taken(_folder)?.Store is { } opening ? opening.GetAwaiter().GetResult() : null;
 
     /// <summary>A replay, played in the window at its own pace; the window takes the size it was recorded at.</summary>
     private void StartReplay(Replay replay)
@@ -276,7 +283,6 @@ internal sealed class GameWindow : IDisposable
             Environment.Exit(ExitCodes.NoDisplay);
         }
         _windowOpen = true;
-        RaylibLog.EndWindowCreation();
         DisplayCheck.Release();
 
         Raylib.SetWindowMinSize(DesktopOptions.MinSide, DesktopOptions.MinSide);
@@ -798,7 +804,7 @@ internal sealed class GameWindow : IDisposable
             prepared.Dispose();
         }
         // Saves opened for a game that never began (the data was broken) are closed before the folder is let go.
-        if (_openingStore != null) TakeOpenedStore()?.Dispose();
+        TakeOpenedStore()?.Dispose();
         _audio?.Dispose();
         _widgets?.Dispose();
         _smoothing?.Dispose();
