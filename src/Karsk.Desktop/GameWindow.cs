@@ -185,7 +185,13 @@ internal sealed class GameWindow : IDisposable
     /// <summary>The first run from the thread that made it: from now on the main thread's alone.</summary>
     private void TakeFirstRun()
     {
-        var run = _preparing!.GetAwaiter().GetResult();
+        // Still being made: the smoothing's first pass is made meanwhile (the first frame would make it otherwise).
+        if (!_preparing!.IsCompleted)
+        {
+            _smoothing!.WarmUp();
+            StartupReport.Mark("smoothing's first pass made, while the first run is made");
+        }
+        var run = _preparing.GetAwaiter().GetResult();
         _preparing = null;
         _settingsUsed = true;
         run.App.MakeCurrent();
