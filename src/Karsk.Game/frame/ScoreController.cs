@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Karsk.Managers;
 
@@ -19,8 +18,6 @@ public sealed class ScoreController : SingletonMono<ScoreController>, IGameContr
 
     /// <summary>The game in play, or the one just ended, beat the record.</summary>
     internal bool IsNewRecord => m_IsNewRecord;
-    // The popup's texts of the few awards there are, made once each.
-    private readonly Dictionary<int, string> m_AwardTexts = new();
     // The board's own answer: a record that only repeats it is not reported again as a new row.
     private long? m_BoardScore;
 
@@ -93,12 +90,7 @@ public sealed class ScoreController : SingletonMono<ScoreController>, IGameContr
             m_IsNewRecord = true;
             hud.UpdateMaxScore(m_MaxScore);
         }
-        if (!m_AwardTexts.TryGetValue(value, out var text))
-        {
-            text = value.ToString(CultureInfo.InvariantCulture);
-            m_AwardTexts[value] = text;
-        }
-        hud.ShowScore(text, position.X);
+        hud.ShowScore(value, position.X);
 
         var game = GameController.I;
         // A duel decides neither the location nor another duel.

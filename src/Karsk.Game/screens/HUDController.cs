@@ -44,17 +44,20 @@ public sealed class HUDController : SingletonMono<HUDController>
     [NonSerialized] private Sequence? m_ScorePulse;
     [NonSerialized] private Sequence? m_MaxScorePulse;
     [NonSerialized] private Sequence? m_RecordMotion;
+    [NonSerialized] private Sequence? m_RecordMessage;
     private Color4 m_MaxScoreIconColor;
     private float m_ShiftPosition;
 
     // Made once: every score gain would otherwise allocate its end actions anew.
     [NonSerialized] private readonly Action m_ClearScoreSequence;
     [NonSerialized] private readonly Action m_ColourRecordIcon;
+    [NonSerialized] private readonly Action m_PlayRecordSound;
 
     public HUDController()
     {
         m_ClearScoreSequence = () => m_ScoreSequence = null;
         m_ColourRecordIcon = () => m_MaxScoreIcon!.Color = m_NewRecordColor;
+        m_PlayRecordSound = () => AudioManagerBase.I.PlaySound(SoundID.Upgrade, 0f, 0, 1, null);
     }
 
     protected override void Created()
@@ -66,7 +69,36 @@ public sealed class HUDController : SingletonMono<HUDController>
         m_NewRecordText!.Alpha = 0f;
         m_MaxScoreIconColor = m_MaxScoreIcon!.Color;
         m_ShiftPosition = m_MaxScoreIcon.AnchoredPosition.X + RECORD_ICON_SHIFT;
+        // Made here, stopped, and played again when wanted: the first score, the first past the record and the game
+        // over that keeps it make nothing new.
+        m_RecordMotion = MakeRecordMotion();
+        m_RecordMotion.Kill();
+        m_RecordMessage = App.Tweens.Sequence()
+            .SetDelay(1f)
+            .AppendCallback(m_PlayRecordSound)
+            .Append(Tween.Fade(m_NewRecordText, 1f, 0.5f));
+        m_RecordMessage.Kill();
+        var popup = m_ScorePopupText!;
+        m_ScorePopupMotion = App.Tweens.Sequence()
+            .Append(Tween.Scale(popup.Transform, 1f, 0.5f))
+            .Append(Tween.Fade(popup, 0f, 0.5f))
+            .OnComplete(m_ClearScoreSequence);
+        m_ScorePopupMotion.Kill();
+        // The digits' buffer made now, the popup's text left as it was.
+        string shown = popup.Text;
+        popup.SetNumber(0);
+        popup.Text = shown;
         Events.Restore += OnRestoreGame;
+    }
+
+    // The icon only ever moves to the shift position on x, so the target made once holds for every run.
+    private Sequence MakeRecordMotion()
+    {
+        var icon = m_MaxScoreIcon!;
+        return App.Tweens.Sequence()
+            .Append(Tween.Scale(icon.Transform, 1.2f, 0.1f))
+            .Join(Tween.MoveAnchored(icon, icon.AnchoredPosition with { X = m_ShiftPosition }, 0.1f))
+            .OnComplete(m_ColourRecordIcon);
     }
 
     protected override void Destroyed() => Events.Restore -= OnRestoreGame;
@@ -93,6 +125,19 @@ public sealed class HUDController : SingletonMono<HUDController>
     /// <summary>The popup with the points of one gain, at the line nearest to <paramref name="pos"/>; a new gain cuts the last one off.</summary>
     public void ShowScore(string value, float pos)
     {
+        m_ScorePopupText!.Text = value;
+        ShowScorePopup(pos);
+    }
+
+    /// <summary>The award's points, drawn from the popup's own digits: no text is made for them.</summary>
+    public void ShowScore(int value, float pos)
+    {
+        m_ScorePopupText!.SetNumber(value);
+        ShowScorePopup(pos);
+    }
+
+    private void ShowScorePopup(float pos)
+    {
         if (m_ScoreSequence != null && m_ScoreSequence.IsPlaying) m_ScoreSequence.Kill();
 
         int key = NearestInteger(pos);
@@ -100,22 +145,11 @@ public sealed class HUDController : SingletonMono<HUDController>
 
         var popup = m_ScorePopupText!;
         popup.AnchoredPosition = popup.AnchoredPosition with { X = x };
-        popup.Text = value;
         popup.FontSize = 0f;
         popup.Transform.LocalScale = Vector3.Zero;
         popup.Alpha = 1f;
-        if (m_ScorePopupMotion == null)
-        {
-            m_ScorePopupMotion = App.Tweens.Sequence()
-                .Append(Tween.Scale(popup.Transform, 1f, 0.5f))
-                .Append(Tween.Fade(popup, 0f, 0.5f))
-                .OnComplete(m_ClearScoreSequence);
-        }
-        else
-        {
-            m_ScorePopupMotion.Kill();
-            m_ScorePopupMotion.Restart();
-        }
+        m_ScorePopupMotion!.Kill();
+        m_ScorePopupMotion.Restart();
         m_ScoreSequence = m_ScorePopupMotion;
     }
 
@@ -135,31 +169,16 @@ public sealed class HUDController : SingletonMono<HUDController>
     public void UpdateMaxScore(int score)
     {
         m_MaxScoreText!.SetNumber(score);
-        var icon = m_MaxScoreIcon!;
-        // Kept and played again: it runs at every score while a record is being beaten. The icon only ever moves to
-        // the shift position on x, so the target made the first time holds for every later run.
-        if (m_RecordMotion == null)
-        {
-            m_RecordMotion = App.Tweens.Sequence()
-                .Append(Tween.Scale(icon.Transform, 1.2f, 0.1f))
-                .Join(Tween.MoveAnchored(icon, icon.AnchoredPosition with { X = m_ShiftPosition }, 0.1f))
-                .OnComplete(m_ColourRecordIcon);
-            return;
-        }
-        m_RecordMotion.Kill();
+        // Kept and played again: it runs at every score while a record is being beaten.
+        m_RecordMotion!.Kill();
         m_RecordMotion.Restart();
     }
 
     /// <summary>A second after the call the new-record message fades in with the upgrade sound.</summary>
     public void ShowRecordMessage()
     {
-        App.Tweens.Sequence()
-            .SetDelay(1f)
-            .OnComplete(() =>
-            {
-                App.Tweens.Play(Tween.Fade(m_NewRecordText!, 1f, 0.5f));
-                AudioManagerBase.I.PlaySound(SoundID.Upgrade, 0f, 0, 1, null);
-            });
+        m_RecordMessage!.Kill();
+        m_RecordMessage.Restart();
     }
 
     /// <summary>Fades the whole HUD out (on the way back to the menu).</summary>

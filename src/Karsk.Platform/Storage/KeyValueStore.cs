@@ -35,7 +35,8 @@ public sealed class KeyValueStore : IDisposable
 
     private readonly Log _log;
     private readonly SqliteConnection _connection;
-    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    // Room for every key the game keeps: a setting saved for the first time (a first record) makes nothing.
+    private readonly Dictionary<string, StoredValue> _values = new(64, StringComparer.Ordinal);
     private readonly HashSet<string> _dirty = new(ChangesHeld, StringComparer.Ordinal);
     // Keys of the write in the writer's hands: changed again meanwhile, they are in _dirty too; put back if it fails.
     private readonly HashSet<string> _inFlight = new(ChangesHeld, StringComparer.Ordinal);
