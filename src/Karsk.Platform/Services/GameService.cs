@@ -103,7 +103,7 @@ public sealed class GameService : IStoreWriter
     void IStoreWriter.Stage()
     {
         _staged.Clear();
-        for (int i = 0; i < _pending.Count; i++) _staged.Add(_pending[i]);
+        _staged.AddRange(_pending);
         _pending.Clear();
         _stagedTablesReady = _tablesReady;
     }

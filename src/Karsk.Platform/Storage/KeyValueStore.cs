@@ -48,6 +48,8 @@ public sealed class KeyValueStore : IDisposable
     private Thread? _writer;
     private volatile bool _writerStopping;
     private int _writeState;
+    // The write in the writer's hands is the start-up's rehearsal: rolled back, and nothing to take up.
+    private bool _rehearsing;
     private Exception? _writeError;
     // Changes a frame usually holds; the sets and the list grow past it once and keep their room.
     private const int ChangesHeld = 32;
@@ -425,37 +427,22 @@ public sealed class KeyValueStore : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         WaitForWriter();
-        // The thread too is made now, not in the frame of the first real flush.
+        // The thread too is made now, not in the frame of the first real flush, and the rehearsal goes through it as
+        // a real write does: the hand-over, the writer's transaction, the outcome taken up.
         StartWriter();
-        try
+        _batch.Clear();
+        _batch.Add(new StoreChange(RehearsalKey, false, new StoredValue(0)));
+        _batch.Add(new StoreChange(RehearsalKey, false, new StoredValue(RehearsalKey)));
+        _batch.Add(new StoreChange(RehearsalKey, true, default));
+        _batchClearsAll = false;
+        // A writer with nothing pending stages nothing, but its hand-over code has run once.
+        for (int i = 0; i < _writers.Count; i++)
         {
-            using SqliteTransaction transaction = _connection.BeginTransaction();
-            _upsert.Transaction = transaction;
-            _delete.Transaction = transaction;
-            _upsertKey.Value = RehearsalKey;
-            _upsertInt.Value = 0L;
-            _upsertText.Value = DBNull.Value;
-            _upsert.ExecuteNonQuery();
-            _upsertInt.Value = DBNull.Value;
-            _upsertText.Value = RehearsalKey;
-            _upsert.ExecuteNonQuery();
-            _deleteKey.Value = RehearsalKey;
-            _delete.ExecuteNonQuery();
-            for (int i = 0; i < _writers.Count; i++) _writers[i].Rehearse(_connection, transaction);
-            transaction.Rollback();
+            if (!_writers[i].HasPendingWrites) _writers[i].Stage();
         }
-        catch (SqliteException)
-        {
-            // A store that cannot write says so at its real flush, with the retries; a rehearsal has nothing to add.
-        }
-        finally
-        {
-            _upsert.Transaction = null;
-            _delete.Transaction = null;
-            _upsertKey.Value = DBNull.Value;
-            _upsertText.Value = DBNull.Value;
-            _deleteKey.Value = DBNull.Value;
-        }
+        _rehearsing = true;
+        WakeWriter();
+        WaitForWriter();
     }
 
     private void Flush(bool force)
@@ -491,6 +478,11 @@ public sealed class KeyValueStore : IDisposable
             if (_writers[i].HasPendingWrites) _writers[i].Stage();
         }
 
+        WakeWriter();
+    }
+
+    private void WakeWriter()
+    {
         StartWriter();
         _writeDone.Reset();
         Volatile.Write(ref _writeState, WriteHanded);
@@ -527,9 +519,10 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    // On the writer thread: the one transaction of a flush, synced to disk at its commit.
+    // On the writer thread: the one transaction of a flush, synced to disk at its commit (a rehearsal's is rolled back).
     private void WriteBatch()
     {
+        bool rehearsal = _rehearsing;
         try
         {
             using SqliteTransaction transaction = _connection.BeginTransaction();
@@ -556,9 +549,14 @@ public sealed class KeyValueStore : IDisposable
                 }
             }
 
-            for (int i = 0; i < _writers.Count; i++) _writers[i].WriteStaged(_connection, transaction);
+            for (int i = 0; i < _writers.Count; i++)
+            {
+                if (rehearsal) _writers[i].Rehearse(_connection, transaction);
+                else _writers[i].WriteStaged(_connection, transaction);
+            }
 
-            transaction.Commit();
+            if (rehearsal) transaction.Rollback();
+            else transaction.Commit();
         }
         finally
         {
@@ -576,6 +574,21 @@ public sealed class KeyValueStore : IDisposable
         Exception? error = _writeError;
         _writeError = null;
         Volatile.Write(ref _writeState, WriteIdle);
+        if (_rehearsing)
+        {
+            _rehearsing = false;
+            _batch.Clear();
+            // Nothing was staged, so the writers forget nothing; a store that cannot write says so at its real flush.
+            if (error == null)
+            {
+                for (int i = 0; i < _writers.Count; i++) _writers[i].Committed();
+            }
+            else if (error is not SqliteException)
+            {
+                ExceptionDispatchInfo.Throw(error);
+            }
+            return;
+        }
         if (error == null)
         {
             _inFlight.Clear();
