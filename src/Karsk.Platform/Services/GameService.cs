@@ -167,7 +167,7 @@ public sealed class GameService : IStoreWriter
     }
 
     // The real write with a stand-in row on a board of its own (the trim touches that board alone); the store rolls
-    // the transaction back. Called on the game's thread while the writer is idle.
+    // the transaction back. Called on the writer thread at the store's rehearsal, while the game's thread waits for it.
     void IStoreWriter.Rehearse(SqliteConnection connection, SqliteTransaction transaction)
     {
         _staged.Clear();
