@@ -52,12 +52,14 @@ public static class AutoplayBench
             var clock = Stopwatch.StartNew();
             if (gameOvers)
             {
-                // For the kill harness (bench/faults/kills.py): a line per game over, written after the frame that
-                // saved it, so what a line says must be on disk whenever the process is killed after it.
+                // For the kill harness (bench/faults/kills.py): a line per game over, written once the store's writer
+                // has the frame's changes on disk, so what a line says must be on disk whenever the process is killed
+                // after it.
                 int told = 0;
                 for (double t = 0; t < minutes * 60.0; t += 0.25)
                 {
                     run.Run(0.25);
+                    if (told < run.GamesEnded) app.Store.Flush();
                     while (told < run.GamesEnded)
                     {
                         told++;

@@ -48,7 +48,7 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
     [NonSerialized] private int _muffleSoundId;
     [NonSerialized] private float _mufflePercent;
     [NonSerialized] private readonly Dictionary<AudioSource, int> _externalSources = new();
-    [NonSerialized] private readonly Dictionary<AudioSource, RoutineHandle> _fadeRoutines = new();
+    [NonSerialized] private readonly Dictionary<AudioSource, RoutineHandle> _fadeRoutines = new(4);
     // One wait for every end-of-clip routine: a wait's length is read when it is yielded, so sharing it is safe.
     [NonSerialized] private readonly WaitSeconds _endOfClipWait = new(0f);
     [NonSerialized] private readonly Stack<RoutineHandle> _spareHandles = new();
@@ -158,6 +158,9 @@ public abstract class AudioManagerBase : PermanentSingletonMono<AudioManagerBase
         if (_isInitialized) return;
         _isInitialized = true;
         Clips = Bootstrap.I.AudioSettings.Clips;
+        // The two fades of a cross-fade, with their handles, made now: the music's first fade (at a game's start or
+        // its end) makes nothing.
+        for (int i = 0; i < 2; i++) _fades.Add(new Fade(this) { Handle = SpareRoutineHandle() });
         RestorePersistingState();
         RegisterClips(Clips);
     }

@@ -44,6 +44,7 @@ public sealed class HUDController : SingletonMono<HUDController>
     [NonSerialized] private Sequence? m_ScorePulse;
     [NonSerialized] private Sequence? m_MaxScorePulse;
     [NonSerialized] private Sequence? m_RecordMotion;
+    [NonSerialized] private Sequence? m_RecordMessage;
     // The banner of a location change in play, kept and played again; the banner that opens a game calls back and
     // is made for that call.
     [NonSerialized] private Sequence? m_LocationMotion;
@@ -53,11 +54,13 @@ public sealed class HUDController : SingletonMono<HUDController>
     // Made once: every score gain would otherwise allocate its end actions anew.
     [NonSerialized] private readonly Action m_ClearScoreSequence;
     [NonSerialized] private readonly Action m_ColourRecordIcon;
+    [NonSerialized] private readonly Action m_PlayRecordSound;
 
     public HUDController()
     {
         m_ClearScoreSequence = () => m_ScoreSequence = null;
         m_ColourRecordIcon = () => m_MaxScoreIcon!.Color = m_NewRecordColor;
+        m_PlayRecordSound = () => AudioManagerBase.I.PlaySound(SoundID.Upgrade, 0f, 0, 1, null);
     }
 
     protected override void Created()
@@ -69,38 +72,44 @@ public sealed class HUDController : SingletonMono<HUDController>
         m_NewRecordText!.Alpha = 0f;
         m_MaxScoreIconColor = m_MaxScoreIcon!.Color;
         m_ShiftPosition = m_MaxScoreIcon.AnchoredPosition.X + RECORD_ICON_SHIFT;
-        MakeMotions();
-        Events.Restore += OnRestoreGame;
-    }
-
-    // The motions of a game's events, made now and stopped at once: the first score, the first score past the record
-    // and the first location change then play kept sequences again instead of making them in play.
-    private void MakeMotions()
-    {
+        // Made here, stopped, and played again when wanted: the first score, the first past the record and the game
+        // over that keeps it make nothing new.
+        m_RecordMotion = MakeRecordMotion();
+        m_RecordMotion.Kill();
+        m_RecordMessage = App.Tweens.Sequence()
+            .SetDelay(1f)
+            .AppendCallback(m_PlayRecordSound)
+            .Append(Tween.Fade(m_NewRecordText, 1f, 0.5f));
+        m_RecordMessage.Kill();
         var popup = m_ScorePopupText!;
-        // Its digit buffer too, keeping the text it shows until the first gain.
-        string shown = popup.Text;
-        popup.SetNumber(0);
-        popup.Text = shown;
         m_ScorePopupMotion = App.Tweens.Sequence()
             .Append(Tween.Scale(popup.Transform, 1f, 0.5f))
             .Append(Tween.Fade(popup, 0f, 0.5f))
             .OnComplete(m_ClearScoreSequence);
         m_ScorePopupMotion.Kill();
-        var icon = m_MaxScoreIcon!;
-        m_RecordMotion = App.Tweens.Sequence()
-            .Append(Tween.Scale(icon.Transform, 1.2f, 0.1f))
-            .Join(Tween.MoveAnchored(icon, icon.AnchoredPosition with { X = m_ShiftPosition }, 0.1f))
-            .OnComplete(m_ColourRecordIcon);
-        m_RecordMotion.Kill();
+        // The digits' buffer made now, the popup's text left as it was.
+        string shown = popup.Text;
+        popup.SetNumber(0);
+        popup.Text = shown;
         m_LocationMotion = LocationMotion(m_LocationText!);
         m_LocationMotion.Kill();
+        Events.Restore += OnRestoreGame;
     }
 
     private Sequence LocationMotion(TextWidget text) => App.Tweens.Sequence()
         .Append(Tween.Scale(text.Transform, 1f, 0.5f))
         .Append(Tween.Fade(text, 0f, 0.5f))
         .Join(Tween.MoveAnchoredY(text, 100f, 0.5f));
+
+    // The icon only ever moves to the shift position on x, so the target made once holds for every run.
+    private Sequence MakeRecordMotion()
+    {
+        var icon = m_MaxScoreIcon!;
+        return App.Tweens.Sequence()
+            .Append(Tween.Scale(icon.Transform, 1.2f, 0.1f))
+            .Join(Tween.MoveAnchored(icon, icon.AnchoredPosition with { X = m_ShiftPosition }, 0.1f))
+            .OnComplete(m_ColourRecordIcon);
+    }
 
     protected override void Destroyed() => Events.Restore -= OnRestoreGame;
 
@@ -127,7 +136,20 @@ public sealed class HUDController : SingletonMono<HUDController>
     }
 
     /// <summary>The popup with the points of one gain, at the line nearest to <paramref name="pos"/>; a new gain cuts the last one off.</summary>
-    public void ShowScore(int points, float pos)
+    public void ShowScore(string value, float pos)
+    {
+        m_ScorePopupText!.Text = value;
+        ShowScorePopup(pos);
+    }
+
+    /// <summary>The award's points, drawn from the popup's own digits: no text is made for them.</summary>
+    public void ShowScore(int value, float pos)
+    {
+        m_ScorePopupText!.SetNumber(value);
+        ShowScorePopup(pos);
+    }
+
+    private void ShowScorePopup(float pos)
     {
         if (m_ScoreSequence != null && m_ScoreSequence.IsPlaying) m_ScoreSequence.Kill();
 
@@ -136,8 +158,6 @@ public sealed class HUDController : SingletonMono<HUDController>
 
         var popup = m_ScorePopupText!;
         popup.AnchoredPosition = popup.AnchoredPosition with { X = x };
-        // Drawn from the widget's own digits: a gain makes no text.
-        popup.SetNumber(points);
         popup.FontSize = 0f;
         popup.Transform.LocalScale = Vector3.Zero;
         popup.Alpha = 1f;
@@ -162,8 +182,7 @@ public sealed class HUDController : SingletonMono<HUDController>
     public void UpdateMaxScore(int score)
     {
         m_MaxScoreText!.SetNumber(score);
-        // Kept and played again (made with the HUD): it runs at every score while a record is being beaten. The icon
-        // only ever moves to the shift position on x, so the target made at the start holds for every run.
+        // Kept and played again: it runs at every score while a record is being beaten.
         m_RecordMotion!.Kill();
         m_RecordMotion.Restart();
     }
@@ -171,13 +190,8 @@ public sealed class HUDController : SingletonMono<HUDController>
     /// <summary>A second after the call the new-record message fades in with the upgrade sound.</summary>
     public void ShowRecordMessage()
     {
-        App.Tweens.Sequence()
-            .SetDelay(1f)
-            .OnComplete(() =>
-            {
-                App.Tweens.Play(Tween.Fade(m_NewRecordText!, 1f, 0.5f));
-                AudioManagerBase.I.PlaySound(SoundID.Upgrade, 0f, 0, 1, null);
-            });
+        m_RecordMessage!.Kill();
+        m_RecordMessage.Restart();
     }
 
     /// <summary>Fades the whole HUD out (on the way back to the menu).</summary>

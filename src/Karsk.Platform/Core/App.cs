@@ -254,8 +254,9 @@ public sealed class App : IDisposable
         phases?.End(FramePhases.AfterFrame);
         FlushDestroyed();
         phases?.End(FramePhases.Destroy);
-        // Settings written during the frame reach the disk at its end: a crash or a closed window loses nothing.
-        if (Store.HasUnsavedChanges) Store.Flush();
+        // Settings written during the frame are handed to the store's writer at its end, which puts them on disk
+        // beside the game (a closed window waits for it); a write still in flight takes the next frame's changes after it.
+        if (Store.HasUnsavedChanges) Store.StartFlush();
         phases?.End(FramePhases.Store);
         // Last, so a sound started anywhere in this frame is heard from the start of this frame's block of sound.
         // Real time: sound runs on through the pause.

@@ -20,8 +20,20 @@ public sealed class GameService : IStoreWriter
     private readonly List<LeaderboardEntry> _bestScratch = new(1);
     private readonly HashSet<string> _oddRowsTold = new(StringComparer.Ordinal);
     private readonly HashSet<string> _trimTold = new(StringComparer.Ordinal);
-    private readonly List<PendingScore> _pending = new();
+    // Rows reported and not yet handed to the store's writer, and those in its hands (a game over has one).
+    private readonly List<PendingScore> _pending = new(4);
+    private readonly List<PendingScore> _staged = new(4);
+    // Filled by the writer thread, read on the game's thread once the write has ended.
     private readonly Dictionary<string, int> _droppedInWrite = new(StringComparer.Ordinal);
+    private bool _stagedTablesReady;
+    // Made once, on the first write, and used for every row after it.
+    private SqliteCommand? _insert;
+    private SqliteParameter? _insertBoard;
+    private SqliteParameter? _insertPlayer;
+    private SqliteParameter? _insertScore;
+    private SqliteParameter? _insertDate;
+    private SqliteCommand? _trim;
+    private SqliteParameter? _trimBoard;
     private bool _signInPending;
     private bool _showPending;
     private double _signInRemaining;
@@ -72,81 +84,126 @@ public sealed class GameService : IStoreWriter
     }
 
     /// <summary>
-    /// Records a score with the current UTC time. It is written at once, in one transaction with any settings changed
-    /// before it (the record it beat); while saving fails it waits with them in memory, is shown on the board meanwhile,
-    /// and is written when saving works again. Ignored unless signed in.
+    /// Records a score with the current UTC time. It is handed to the store's writer at the end of the frame (the
+    /// app's store phase, or the next flush), in one transaction with the settings changed in the frame (the record
+    /// it beat); the game's thread does not wait for the disk. While saving fails it waits with them in memory, is
+    /// shown on the board meanwhile, and is written when saving works again. Ignored unless signed in. Allocates
+    /// nothing (a game over reports one row).
     /// </summary>
     public void ReportScore(long score, string leaderboard)
     {
         ArgumentNullException.ThrowIfNull(leaderboard);
         if (!IsSignedIn) return;
 
-        string date = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-        _pending.Add(new PendingScore(leaderboard, PlayerName, score, date));
-        _store.Flush();
+        _pending.Add(new PendingScore(leaderboard, PlayerName, score, DateTime.UtcNow));
     }
 
     bool IStoreWriter.HasPendingWrites => _pending.Count > 0;
 
-    void IStoreWriter.Write(SqliteConnection connection, SqliteTransaction transaction)
+    void IStoreWriter.Stage()
     {
-        _droppedInWrite.Clear();
-        using SqliteCommand command = connection.CreateCommand();
-        command.Transaction = transaction;
-        if (!_tablesReady) CreateTables(command);
-
-        command.CommandText =
-            "INSERT INTO leaderboard_entry (board, player, score, date_utc) VALUES ($board, $player, $score, $date)";
-        SqliteParameter board = command.Parameters.Add("$board", SqliteType.Text);
-        SqliteParameter player = command.Parameters.Add("$player", SqliteType.Text);
-        SqliteParameter value = command.Parameters.Add("$score", SqliteType.Integer);
-        SqliteParameter date = command.Parameters.Add("$date", SqliteType.Text);
-        foreach (PendingScore row in _pending)
-        {
-            board.Value = row.Board;
-            player.Value = row.Player;
-            value.Value = row.Score;
-            date.Value = row.DateUtc;
-            command.ExecuteNonQuery();
-        }
-
-        command.Parameters.Clear();
-        command.CommandText =
-            "DELETE FROM leaderboard_entry WHERE board = $board AND id NOT IN " +
-            "(SELECT id FROM leaderboard_entry WHERE board = $board ORDER BY score DESC, id LIMIT $kept)";
-        board = command.Parameters.Add("$board", SqliteType.Text);
-        command.Parameters.AddWithValue("$kept", KeptEntriesPerBoard);
-        foreach (PendingScore row in _pending)
-        {
-            if (_droppedInWrite.ContainsKey(row.Board)) continue;
-            board.Value = row.Board;
-            _droppedInWrite[row.Board] = command.ExecuteNonQuery();
-        }
+        _staged.Clear();
+        _staged.AddRange(_pending);
+        _pending.Clear();
+        _stagedTablesReady = _tablesReady;
     }
 
-    // The real write with a stand-in row on a board of its own (the trim touches that board alone); the store rolls
-    // the transaction back.
-    void IStoreWriter.Rehearse(SqliteConnection connection, SqliteTransaction transaction)
+    void IStoreWriter.WriteStaged(SqliteConnection connection, SqliteTransaction transaction)
     {
-        var pending = _pending.ToArray();
-        _pending.Clear();
-        _pending.Add(new PendingScore("\u0001rehearsal", PlayerName, 0, DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)));
+        _droppedInWrite.Clear();
+        if (_staged.Count == 0) return;
+        if (!_stagedTablesReady)
+        {
+            using SqliteCommand create = connection.CreateCommand();
+            create.Transaction = transaction;
+            CreateTables(create);
+        }
+
+        PrepareCommands(connection);
+        _insert!.Transaction = transaction;
+        _trim!.Transaction = transaction;
         try
         {
-            ((IStoreWriter)this).Write(connection, transaction);
+            foreach (PendingScore row in _staged)
+            {
+                _insertBoard!.Value = row.Board;
+                _insertPlayer!.Value = row.Player;
+                _insertScore!.Value = row.Score;
+                _insertDate!.Value = row.DateUtc.ToString("O", CultureInfo.InvariantCulture);
+                _insert.ExecuteNonQuery();
+            }
+
+            foreach (PendingScore row in _staged)
+            {
+                if (_droppedInWrite.ContainsKey(row.Board)) continue;
+                _trimBoard!.Value = row.Board;
+                _droppedInWrite[row.Board] = _trim.ExecuteNonQuery();
+            }
         }
         finally
         {
-            _pending.Clear();
-            _pending.AddRange(pending);
+            _insert.Transaction = null;
+            _trim.Transaction = null;
+        }
+    }
+
+    private void PrepareCommands(SqliteConnection connection)
+    {
+        if (_insert != null) return;
+        _insert = connection.CreateCommand();
+        _insert.CommandText =
+            "INSERT INTO leaderboard_entry (board, player, score, date_utc) VALUES ($board, $player, $score, $date)";
+        _insertBoard = _insert.Parameters.Add("$board", SqliteType.Text);
+        _insertPlayer = _insert.Parameters.Add("$player", SqliteType.Text);
+        _insertScore = _insert.Parameters.Add("$score", SqliteType.Integer);
+        _insertDate = _insert.Parameters.Add("$date", SqliteType.Text);
+
+        _trim = connection.CreateCommand();
+        _trim.CommandText =
+            "DELETE FROM leaderboard_entry WHERE board = $board AND id NOT IN " +
+            "(SELECT id FROM leaderboard_entry WHERE board = $board ORDER BY score DESC, id LIMIT $kept)";
+        _trimBoard = _trim.Parameters.Add("$board", SqliteType.Text);
+        _trim.Parameters.AddWithValue("$kept", KeptEntriesPerBoard);
+    }
+
+    // The real write with a stand-in row on a board of its own (the trim touches that board alone); the store rolls
+    // the transaction back. Called on the writer thread at the store's rehearsal, while the game's thread waits for it.
+    void IStoreWriter.Rehearse(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        _staged.Clear();
+        _staged.Add(new PendingScore("\u0001rehearsal", PlayerName, 0, DateTime.UtcNow));
+        _stagedTablesReady = _tablesReady;
+        try
+        {
+            ((IStoreWriter)this).WriteStaged(connection, transaction);
+        }
+        finally
+        {
+            _staged.Clear();
             _droppedInWrite.Clear();
         }
     }
 
+    void IStoreWriter.Failed()
+    {
+        _pending.InsertRange(0, _staged);
+        _staged.Clear();
+        _droppedInWrite.Clear();
+    }
+
+    void IStoreWriter.Close()
+    {
+        _insert?.Dispose();
+        _trim?.Dispose();
+        _insert = null;
+        _trim = null;
+    }
+
     void IStoreWriter.Committed()
     {
-        _pending.Clear();
-        _tablesReady = true;
+        // Rows written made the tables, if they were not there yet.
+        if (_staged.Count > 0) _tablesReady = true;
+        _staged.Clear();
         foreach (var (board, dropped) in _droppedInWrite)
         {
             if (dropped > 0 && _trimTold.Add(board))
@@ -178,6 +235,8 @@ public sealed class GameService : IStoreWriter
         ArgumentNullException.ThrowIfNull(leaderboard);
         var entries = new List<LeaderboardEntry>();
         if (count <= 0) return entries;
+        // A write in the writer's hands ends first: its rows are then either in the file or pending again.
+        _store.WaitForWriter();
         if (EnsureTables()) ReadSoundRows(leaderboard, count, entries);
         AddPendingRows(leaderboard, count, entries);
         return entries;
@@ -192,8 +251,7 @@ public sealed class GameService : IStoreWriter
             if (!string.Equals(row.Board, leaderboard, StringComparison.Ordinal)) continue;
             int at = 0;
             while (at < entries.Count && entries[at].Score >= row.Score) at++;
-            var date = DateTime.Parse(row.DateUtc, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-            entries.Insert(at, new LeaderboardEntry(row.Score, row.Player, date));
+            entries.Insert(at, new LeaderboardEntry(row.Score, row.Player, row.DateUtc));
         }
         int kept = Math.Min(count, KeptEntriesPerBoard);
         if (entries.Count > kept) entries.RemoveRange(kept, entries.Count - kept);
@@ -265,6 +323,7 @@ public sealed class GameService : IStoreWriter
     public IReadOnlyList<string> GetBoardNames()
     {
         var names = new List<string>();
+        _store.WaitForWriter();
         if (EnsureTables()) ReadBoardNames(names);
         foreach (PendingScore row in _pending)
         {
@@ -382,6 +441,7 @@ public sealed class GameService : IStoreWriter
     private long? ReadBest(string leaderboard)
     {
         _bestScratch.Clear();
+        _store.WaitForWriter();
         if (EnsureTables()) ReadSoundRows(leaderboard, 1, _bestScratch);
         AddPendingRows(leaderboard, 1, _bestScratch);
         return _bestScratch.Count > 0 ? _bestScratch[0].Score : null;

@@ -1,4 +1,4 @@
 namespace Karsk.Platform;
 
-/// <summary>A reported score waiting for the store's next flush; the date is kept as it will be written.</summary>
-internal readonly record struct PendingScore(string Board, string Player, long Score, string DateUtc);
+/// <summary>A reported score waiting to be written; its date is written as text by the store's writer.</summary>
+internal readonly record struct PendingScore(string Board, string Player, long Score, DateTime DateUtc);

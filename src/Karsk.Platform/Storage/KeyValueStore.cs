@@ -1,13 +1,17 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Microsoft.Data.Sqlite;
 
 namespace Karsk.Platform;
 
 /// <summary>
 /// The game's saved settings: integers and strings by key, kept in a SQLite file.
-/// Reads and writes go to an in-memory copy; <see cref="Flush"/> writes every change since the last flush in one
-/// transaction, so after a crash or power cut the file holds either all of a flush or none of it.
-/// Main thread only.
+/// Reads and writes go to an in-memory copy; a flush writes every change since the last one in one transaction, so
+/// after a crash or power cut the file holds either all of a flush or none of it. The writing (and its disk sync) is
+/// done by a writer thread of the store's own: <see cref="StartFlush"/> only hands the changes over, copied, and
+/// takes the outcome up at a later call; <see cref="Flush"/> and <see cref="Dispose"/> wait for it. What the game
+/// reads never depends on the writer: values come from the copy in memory, and the file is read only once the
+/// writer is idle. Main thread only (the writer apart).
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
@@ -31,8 +35,27 @@ public sealed class KeyValueStore : IDisposable
 
     private readonly Log _log;
     private readonly SqliteConnection _connection;
-    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
+    // Room for every key the game keeps: a setting saved for the first time (a first record) makes nothing.
+    private readonly Dictionary<string, StoredValue> _values = new(64, StringComparer.Ordinal);
+    private readonly HashSet<string> _dirty = new(ChangesHeld, StringComparer.Ordinal);
+    // Keys of the write in the writer's hands: changed again meanwhile, they are in _dirty too; put back if it fails.
+    private readonly HashSet<string> _inFlight = new(ChangesHeld, StringComparer.Ordinal);
+    // The writer's copy of the changes, made anew into the same list at each hand-over.
+    private readonly List<StoreChange> _batch = new(ChangesHeld);
+    private bool _batchClearsAll;
+    private readonly SemaphoreSlim _writeWanted = new(0);
+    private readonly ManualResetEventSlim _writeDone = new(true);
+    private Thread? _writer;
+    private volatile bool _writerStopping;
+    private int _writeState;
+    // The write in the writer's hands is the start-up's rehearsal: rolled back, and nothing to take up.
+    private bool _rehearsing;
+    private Exception? _writeError;
+    // Changes a frame usually holds; the sets and the list grow past it once and keep their room.
+    private const int ChangesHeld = 32;
+    private const int WriteIdle = 0;
+    private const int WriteHanded = 1;
+    private const int WriteFinished = 2;
     // A key the game never uses, written only in a rolled-back rehearsal.
     private const string RehearsalKey = "karsk.flush-rehearsal";
 
@@ -77,15 +100,26 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Full path of the database file, or null for a store kept in memory.</summary>
     public string? FilePath { get; }
 
-    /// <summary>The open connection, shared with other tables of the game (the leaderboard). Each user writes in its own transaction.</summary>
+    /// <summary>
+    /// The open connection, shared with other tables of the game (the leaderboard, the online board). Each user
+    /// writes in its own transaction. Waits for a write in the writer's hands first: the connection is the writer's
+    /// until its write ends.
+    /// </summary>
     internal SqliteConnection Connection
     {
         get
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            WaitForWriter();
             return _connection;
         }
     }
+
+    /// <summary>A test's hook, run on the writer thread before each write (to hold a write in flight, or fail it).</summary>
+    internal Action? BeforeWrite { get; set; }
+
+    /// <summary>A write is in the writer's hands, or done and not yet taken up by the game's thread.</summary>
+    internal bool WriteInFlight => Volatile.Read(ref _writeState) != WriteIdle;
 
     /// <summary>
     /// Opens (or creates) <c>karsk.db</c> in <paramref name="directory"/>. Only a file proven not to be a sound Karsk
@@ -327,8 +361,11 @@ public sealed class KeyValueStore : IDisposable
         _clearAll = true;
     }
 
-    /// <summary>Changes made since the last flush wait to be written (settings, or rows of another table of the file).</summary>
-    public bool HasUnsavedChanges => _clearAll || _dirty.Count > 0 || WritersHavePending();
+    /// <summary>
+    /// Changes made since the last flush wait to be written (settings, or rows of another table of the file), or a
+    /// write is not yet known to have reached the disk.
+    /// </summary>
+    public bool HasUnsavedChanges => _clearAll || _dirty.Count > 0 || WritersHavePending() || WriteInFlight;
 
     /// <summary>
     /// Joins another table's changes (the leaderboard's rows) to every flush: they are written in the same transaction
@@ -351,11 +388,34 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>
-    /// Writes all changes since the last flush in one transaction. On failure nothing is written and the changes stay
-    /// pending; one warning says that saving fails, later calls try again after a growing pause (they return at once
-    /// meanwhile), and one more warning says when saving works again.
+    /// Writes all changes since the last flush in one transaction and returns once it is on disk (or has failed). On
+    /// failure nothing is written and the changes stay pending; one warning says that saving fails, later calls try
+    /// again after a growing pause (they return at once meanwhile), and one more warning says when saving works again.
     /// </summary>
     public void Flush() => Flush(force: false);
+
+    /// <summary>
+    /// As <see cref="Flush"/>, but returns at once: the changes are handed to the writer thread, copied, and its
+    /// outcome is taken up by a later call (of either kind). While a write is in flight, changes wait for the next
+    /// hand-over. Allocates nothing on the calling thread once the store has flushed before.
+    /// </summary>
+    public void StartFlush()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        int state = Volatile.Read(ref _writeState);
+        if (state == WriteHanded) return;
+        if (state == WriteFinished) TakeUpWrite();
+        if (!CanHandOver(force: false)) return;
+        HandOver();
+    }
+
+    /// <summary>Waits for a write in the writer's hands to end, and takes its outcome up.</summary>
+    internal void WaitForWriter()
+    {
+        if (Volatile.Read(ref _writeState) == WriteIdle) return;
+        _writeDone.Wait();
+        TakeUpWrite();
+    }
 
     /// <summary>
     /// Runs every statement of a flush (a number and a text written, a key deleted, the other tables' rows) in a
@@ -366,43 +426,103 @@ public sealed class KeyValueStore : IDisposable
     public void RehearseFlush()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        try
+        WaitForWriter();
+        // The thread too is made now, not in the frame of the first real flush, and the rehearsal goes through it as
+        // a real write does: the hand-over, the writer's transaction, the outcome taken up.
+        StartWriter();
+        _batch.Clear();
+        _batch.Add(new StoreChange(RehearsalKey, false, new StoredValue(0)));
+        _batch.Add(new StoreChange(RehearsalKey, false, new StoredValue(RehearsalKey)));
+        _batch.Add(new StoreChange(RehearsalKey, true, default));
+        _batchClearsAll = false;
+        // A writer with nothing pending stages nothing, but its hand-over code has run once.
+        for (int i = 0; i < _writers.Count; i++)
         {
-            using SqliteTransaction transaction = _connection.BeginTransaction();
-            _upsert.Transaction = transaction;
-            _delete.Transaction = transaction;
-            _upsertKey.Value = RehearsalKey;
-            _upsertInt.Value = 0L;
-            _upsertText.Value = DBNull.Value;
-            _upsert.ExecuteNonQuery();
-            _upsertInt.Value = DBNull.Value;
-            _upsertText.Value = RehearsalKey;
-            _upsert.ExecuteNonQuery();
-            _deleteKey.Value = RehearsalKey;
-            _delete.ExecuteNonQuery();
-            for (int i = 0; i < _writers.Count; i++) _writers[i].Rehearse(_connection, transaction);
-            transaction.Rollback();
+            if (!_writers[i].HasPendingWrites) _writers[i].Stage();
         }
-        catch (SqliteException)
-        {
-            // A store that cannot write says so at its real flush, with the retries; a rehearsal has nothing to add.
-        }
-        finally
-        {
-            _upsert.Transaction = null;
-            _delete.Transaction = null;
-            _upsertKey.Value = DBNull.Value;
-            _upsertText.Value = DBNull.Value;
-            _deleteKey.Value = DBNull.Value;
-        }
+        _rehearsing = true;
+        WakeWriter();
+        WaitForWriter();
     }
 
     private void Flush(bool force)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!HasUnsavedChanges) return;
-        if (_failures > 0 && !force && Milliseconds() < _retryAt) return;
+        WaitForWriter();
+        if (!CanHandOver(force)) return;
+        HandOver();
+        WaitForWriter();
+    }
 
+    private bool CanHandOver(bool force)
+    {
+        if (!HasUnsavedChanges) return false;
+        return _failures == 0 || force || Milliseconds() >= _retryAt;
+    }
+
+    // On the game's thread, with the writer idle: the changes are copied for it, then it is woken.
+    private void HandOver()
+    {
+        _batch.Clear();
+        _batchClearsAll = _clearAll;
+        foreach (string key in _dirty)
+        {
+            bool kept = _values.TryGetValue(key, out StoredValue value);
+            _batch.Add(new StoreChange(key, !kept, value));
+            _inFlight.Add(key);
+        }
+        _dirty.Clear();
+        _clearAll = false;
+        for (int i = 0; i < _writers.Count; i++)
+        {
+            if (_writers[i].HasPendingWrites) _writers[i].Stage();
+        }
+
+        WakeWriter();
+    }
+
+    private void WakeWriter()
+    {
+        StartWriter();
+        _writeDone.Reset();
+        Volatile.Write(ref _writeState, WriteHanded);
+        _writeWanted.Release();
+    }
+
+    private void StartWriter()
+    {
+        if (_writer != null) return;
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Karsk saves" };
+        _writer.Start();
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            _writeWanted.Wait();
+            if (_writerStopping) return;
+            Exception? error = null;
+            try
+            {
+                BeforeWrite?.Invoke();
+                WriteBatch();
+            }
+            catch (Exception e)
+            {
+                error = e;
+            }
+
+            _writeError = error;
+            Volatile.Write(ref _writeState, WriteFinished);
+            _writeDone.Set();
+        }
+    }
+
+    // On the writer thread: the one transaction of a flush, synced to disk at its commit (a rehearsal's is rolled back).
+    private void WriteBatch()
+    {
+        bool rehearsal = _rehearsing;
         try
         {
             using SqliteTransaction transaction = _connection.BeginTransaction();
@@ -410,45 +530,33 @@ public sealed class KeyValueStore : IDisposable
             _delete.Transaction = transaction;
             _deleteAll.Transaction = transaction;
 
-            if (_clearAll) _deleteAll.ExecuteNonQuery();
+            if (_batchClearsAll) _deleteAll.ExecuteNonQuery();
 
-            foreach (string key in _dirty)
+            for (int i = 0; i < _batch.Count; i++)
             {
-                if (_values.TryGetValue(key, out StoredValue value))
+                StoreChange change = _batch[i];
+                if (!change.Deleted)
                 {
-                    _upsertKey.Value = key;
-                    _upsertInt.Value = value.IsText ? DBNull.Value : value.Int;
-                    _upsertText.Value = value.IsText ? value.Text : DBNull.Value;
+                    _upsertKey.Value = change.Key;
+                    _upsertInt.Value = change.Value.IsText ? DBNull.Value : change.Value.Int;
+                    _upsertText.Value = change.Value.IsText ? change.Value.Text : DBNull.Value;
                     _upsert.ExecuteNonQuery();
                 }
                 else
                 {
-                    _deleteKey.Value = key;
+                    _deleteKey.Value = change.Key;
                     _delete.ExecuteNonQuery();
                 }
             }
 
             for (int i = 0; i < _writers.Count; i++)
             {
-                if (_writers[i].HasPendingWrites) _writers[i].Write(_connection, transaction);
+                if (rehearsal) _writers[i].Rehearse(_connection, transaction);
+                else _writers[i].WriteStaged(_connection, transaction);
             }
 
-            transaction.Commit();
-            _dirty.Clear();
-            _clearAll = false;
-            for (int i = 0; i < _writers.Count; i++) _writers[i].Committed();
-            if (_failures > 0) _log.Warning($"saving settings and scores to {FilePath ?? "memory"} works again; nothing was lost");
-            _failures = 0;
-        }
-        catch (SqliteException e)
-        {
-            if (_failures == 0)
-            {
-                _log.Warning($"could not save settings and scores to {FilePath ?? "memory"}: {Describe(e, Path.GetDirectoryName(FilePath))}; the game goes on, keeps the changes in memory and tries again");
-            }
-            int pause = FirstRetryMilliseconds << Math.Min(_failures, 10);
-            _retryAt = Milliseconds() + Math.Min(pause, LastRetryMilliseconds);
-            _failures++;
+            if (rehearsal) transaction.Rollback();
+            else transaction.Commit();
         }
         finally
         {
@@ -458,17 +566,88 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    // On the game's thread, once the writer has finished: success forgets what was written; a failure puts every
+    // change it held back among the pending ones (where a newer change of the same key already waits, that one is
+    // what the next write takes), tells it once, and waits a growing pause before the next try.
+    private void TakeUpWrite()
+    {
+        Exception? error = _writeError;
+        _writeError = null;
+        Volatile.Write(ref _writeState, WriteIdle);
+        if (_rehearsing)
+        {
+            _rehearsing = false;
+            _batch.Clear();
+            // Nothing was staged, so the writers forget nothing; a store that cannot write says so at its real flush.
+            if (error == null)
+            {
+                for (int i = 0; i < _writers.Count; i++) _writers[i].Committed();
+            }
+            else if (error is not SqliteException)
+            {
+                ExceptionDispatchInfo.Throw(error);
+            }
+            return;
+        }
+        if (error == null)
+        {
+            _inFlight.Clear();
+            for (int i = 0; i < _writers.Count; i++) _writers[i].Committed();
+            if (_failures > 0) _log.Warning($"saving settings and scores to {FilePath ?? "memory"} works again; nothing was lost");
+            _failures = 0;
+            return;
+        }
+
+        foreach (string key in _inFlight) _dirty.Add(key);
+        _inFlight.Clear();
+        // A deletion of everything that failed is done again first; settings changed after it are written after it.
+        if (_batchClearsAll) _clearAll = true;
+        for (int i = 0; i < _writers.Count; i++) _writers[i].Failed();
+        if (error is not SqliteException e)
+        {
+            ExceptionDispatchInfo.Throw(error);
+            return;
+        }
+
+        if (_failures == 0)
+        {
+            _log.Warning($"could not save settings and scores to {FilePath ?? "memory"}: {Describe(e, Path.GetDirectoryName(FilePath))}; the game goes on, keeps the changes in memory and tries again");
+        }
+        int pause = FirstRetryMilliseconds << Math.Min(_failures, 10);
+        _retryAt = Milliseconds() + Math.Min(pause, LastRetryMilliseconds);
+        _failures++;
+    }
+
+    private void StopWriter()
+    {
+        if (_writer == null) return;
+        _writerStopping = true;
+        _writeWanted.Release();
+        _writer.Join();
+        _writer = null;
+    }
+
     /// <summary>Flushes and closes the file.</summary>
     public void Dispose()
     {
         if (_disposed) return;
-        // The last chance to keep this run's changes: no back-off now.
-        Flush(force: true);
-        _disposed = true;
-        _upsert.Dispose();
-        _delete.Dispose();
-        _deleteAll.Dispose();
-        CloseConnection();
+        // The last chance to keep this run's changes: no back-off now, and the write in flight is waited for.
+        try
+        {
+            Flush(force: true);
+        }
+        finally
+        {
+            StopWriter();
+            _disposed = true;
+            for (int i = 0; i < _writers.Count; i++) _writers[i].Close();
+            _upsert.Dispose();
+            _delete.Dispose();
+            _deleteAll.Dispose();
+            CloseConnection();
+            _writeWanted.Dispose();
+            _writeDone.Dispose();
+        }
     }
 
     /// <summary>

@@ -24,6 +24,9 @@ public sealed class Sequence
 
     internal long CreatedFrame { get; private set; }
 
+    /// <summary>In its runner's list of sequences (until the update after it stops).</summary>
+    internal bool Listed { get; set; }
+
     public bool IsRealTime { get; private set; }
 
     /// <summary>Neither finished nor killed.</summary>

@@ -4,7 +4,8 @@ namespace Karsk.Platform;
 public sealed class TweenRunner
 {
     private readonly Clock _clock;
-    private readonly List<Sequence> _sequences = new();
+    // Room for the sequences a busy moment plays at once: a kept one played again then does not grow the list.
+    private readonly List<Sequence> _sequences = new(64);
 
     internal TweenRunner(Clock clock) => _clock = clock;
 
@@ -13,20 +14,20 @@ public sealed class TweenRunner
     /// <summary>A new, empty sequence; add steps to it in the same frame.</summary>
     public Sequence Sequence()
     {
-        var s = new Sequence(_clock.FrameCount, this);
+        var s = new Sequence(_clock.FrameCount, this) { Listed = true };
         _sequences.Add(s);
         return s;
     }
 
-    // A restarted sequence may still be in the list (killed this frame, taken out at the end of the update).
+    // A restarted sequence may still be in the list (killed this frame, taken out at the end of the update). Told by
+    // its own mark, not by a search of the list (whose first search made the list's comparer: a first record's bytes).
     internal long Restarted(Sequence sequence)
     {
-        // Compared by reference: List.Contains would make the type's default comparer (88 B) at the first restart.
-        for (int i = 0; i < _sequences.Count; i++)
+        if (!sequence.Listed)
         {
-            if (ReferenceEquals(_sequences[i], sequence)) return _clock.FrameCount;
+            sequence.Listed = true;
+            _sequences.Add(sequence);
         }
-        _sequences.Add(sequence);
         return _clock.FrameCount;
     }
 
@@ -37,7 +38,12 @@ public sealed class TweenRunner
     {
         Step(realTime: false, _clock.DeltaTime);
         Step(realTime: true, _clock.RealDeltaTime);
-        _sequences.RemoveAll(static s => !s.IsPlaying);
+        _sequences.RemoveAll(static s =>
+        {
+            if (s.IsPlaying) return false;
+            s.Listed = false;
+            return true;
+        });
     }
 
     private void Step(bool realTime, float dt)

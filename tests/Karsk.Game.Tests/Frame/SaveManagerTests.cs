@@ -50,8 +50,14 @@ public sealed class SaveManagerTests : IDisposable
             Assert.Equal(changed == "Music" ? 1 : 0, store.GetInt("Music"));
             Assert.Equal(changed == "Tutorial" ? 1 : 0, store.GetInt("Tutorial"));
             Assert.Equal(changed == "Record" ? 4321 : 0, store.GetInt("Record"));
-            // The save manager does not flush; the end of the frame does.
+            // The save manager does not flush; the end of the frame hands the change to the store's writer, and a
+            // later frame takes up that the write is done.
             scene.Tick();
+            for (int frame = 0; frame < 1000 && store.HasUnsavedChanges; frame++)
+            {
+                Thread.Sleep(1);
+                scene.Tick();
+            }
             Assert.False(store.HasUnsavedChanges);
         }
 

@@ -25,14 +25,17 @@ public sealed class AppStoreTests : IDisposable
         Assert.Equal("{\"volume\":0.5}", reopened.Store.GetString("Audio"));
     }
 
+    // The frame hands the change to the store's writer thread; it is on disk once that write ends, while the game runs.
     [Fact]
-    public void AValueWrittenDuringAFrameIsOnDiskWhenTheFrameEnds()
+    public void AValueWrittenDuringAFrameIsOnDiskOnceTheFramesWriteEnds()
     {
         using var app = new App(new AppOptions { DataDirectory = _dir.Path });
         app.Store.SetInt("Record", 99);
         Assert.True(app.Store.HasUnsavedChanges);
 
         app.Tick(Frame);
+        Assert.False(app.Store.IsFailing);
+        app.Store.WaitForWriter();
 
         Assert.False(app.Store.HasUnsavedChanges);
         // A second reader of the same file sees it while the game is still running (as after a crash).

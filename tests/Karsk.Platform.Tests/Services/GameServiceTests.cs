@@ -198,7 +198,12 @@ public sealed class GameServiceTests : IDisposable
     {
         App app = StartSignedIn();
         int reports = GameService.KeptEntriesPerBoard + 20;
-        for (int i = 0; i < reports; i++) app.Services.Game.ReportScore(i, Board);
+        // Each report in a flush of its own, as game overs come.
+        for (int i = 0; i < reports; i++)
+        {
+            app.Services.Game.ReportScore(i, Board);
+            app.Store.Flush();
+        }
         app.Services.Game.ReportScore(-1, Board);
 
         IReadOnlyList<LeaderboardEntry> all = app.Services.Game.GetTopScores(Board, reports * 2);
@@ -261,6 +266,7 @@ public sealed class GameServiceTests : IDisposable
     {
         App app = StartSignedIn();
         app.Services.Game.ReportScore(40, Board);
+        app.Store.Flush();
         app.Store.SetInt("Record", 70);
 
         app.Store.RehearseFlush();
@@ -270,6 +276,7 @@ public sealed class GameServiceTests : IDisposable
         Assert.Equal((0L, 0L, 1L), ReadFile());
 
         app.Services.Game.ReportScore(70, Board);
+        app.Store.Flush();
         Assert.False(app.Store.HasUnsavedChanges);
         Assert.Equal((1L, 0L, 2L), ReadFile());
         Assert.Equal([70L, 40L], app.Services.Game.GetTopScores(Board, 10).Select(e => e.Score));

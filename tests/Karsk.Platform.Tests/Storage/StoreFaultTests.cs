@@ -202,6 +202,7 @@ public sealed class StoreFaultTests
             GameService game = services.Game;
             store.SetInt("Record", 40);
             game.ReportScore(40, "LeaderBoard");
+            store.Flush();
             Assert.False(store.HasUnsavedChanges);
             disk.Fill();
 
