@@ -48,7 +48,7 @@ public class SongTests
         }
         song.Add(Sine()).Melody(0, 2, 0.5f, ". . C4 . . . . .");
 
-        float[] s = song.Render(new DrumKit()).Samples;
+        float[] s = song.Render(new DrumKit()).ToSamples();
         Assert.True(Rms(s, 0.0, 0.1) > 0.01, $"The {wrapping} did not come round to the start.");
     }
 
@@ -58,7 +58,7 @@ public class SongTests
         Song song = OneBar();
         // B2 is mid-cycle at the seam (a note whose phase happened to cross zero there would hide a cut).
         song.Add(Sine()).Melody(0, 2, 1f, ". . . . . . . B2");
-        float[] s = song.Render(new DrumKit()).Samples;
+        float[] s = song.Render(new DrumKit()).ToSamples();
 
         // A low sine never moves more than a small step between samples; a cut at the seam would jump by its level.
         float largest = 0f;
