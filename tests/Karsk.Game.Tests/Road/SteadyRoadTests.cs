@@ -39,6 +39,31 @@ public sealed class SteadyRoadTests : IDisposable
         return n;
     }
 
+    // Runs the road's clock through its events, a frame after each; returns the bytes allocated and notes the steps
+    // that allocated, with what else happened in them.
+    private long Pass(System.Text.StringBuilder steps)
+    {
+        var app = _scene.App;
+        long allocated = 0;
+        for (int i = 0; i < Events5000; i++)
+        {
+            int collections = GC.CollectionCount(0);
+            long made = app.ObjectsCreated + app.ComponentsCreated;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Step(i);
+            _scene.Tick();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0) continue;
+            allocated += bytes;
+            if (steps.Length < 2000)
+            {
+                steps.Append($"step {i}: {bytes} B, {app.ObjectsCreated + app.ComponentsCreated - made} objects and components made, ");
+                steps.Append($"{GC.CollectionCount(0) - collections} collections; ");
+            }
+        }
+        return allocated;
+    }
+
     [Theory]
     [InlineData(Mode.Normal)]
     [InlineData(Mode.Battle)]
@@ -66,15 +91,16 @@ public sealed class SteadyRoadTests : IDisposable
         Assert.Equal(roadObjects, RoadObjects());
         int objects = CountObjects();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Events5000; i++)
+        // A one-off growth of something this thread shares with every run it has hosted (the physics engine's query
+        // scratch, our own scratch lists) may fall in the first pass, on a thread whose earlier runs never needed it
+        // so large; a road that allocates as it goes allocates in the second pass as well.
+        var firstPass = new System.Text.StringBuilder();
+        if (Pass(firstPass) > 0)
         {
-            Step(i);
-            _scene.Tick();
+            var secondPass = new System.Text.StringBuilder();
+            long again = Pass(secondPass);
+            Assert.True(again == 0, $"{again} B allocated in a second pass: {secondPass}; the first pass: {firstPass}");
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
         Assert.Equal(objects, CountObjects());
         Assert.Equal(4, GroundController.I.BlockCount);
     }
