@@ -104,7 +104,7 @@ public static class SoundLibrary
             // let go now. A collection alone leaves their memory with the heap, which keeps it for allocations that
             // never come (the game allocates next to nothing as it plays), so the process's resident size would stay
             // at the synthesis's peak for the whole run; the aggressive one gives it back to the system. It stops
-            // every thread for the length of one full collection of a small heap (20–30 ms at a load of 10), once,
+            // every thread for the length of one full collection of a small heap (19–30 ms at a load of 8–11), once,
             // about a second into the menu.
             pool = null;
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
