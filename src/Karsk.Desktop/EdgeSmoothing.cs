@@ -134,6 +134,26 @@ internal sealed class EdgeSmoothing : IDisposable
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>
+    /// Draws the FXAA pass once, small, onto the window's frame (still hidden, and covered by the first frame): software
+    /// GL makes a shader's code for the pipeline it is first drawn with, so a first frame at FXAA does not wait for it.
+    /// For while the main thread would wait anyway.
+    /// </summary>
+    public void WarmUp()
+    {
+        var small = Target(16, 16);
+        Raylib.BeginTextureMode(small);
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndTextureMode();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_fxaa);
+        Raylib.DrawTexturePro(small.Texture, new Rectangle(0, 0, 16, -16), new Rectangle(0, 0, 16, 16), Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.UnloadRenderTexture(small);
+    }
+
     /// <summary>Makes the targets the level needs at this window size, when either changed.</summary>
     private void Prepare(int width, int height)
     {

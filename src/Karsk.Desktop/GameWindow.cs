@@ -36,10 +36,13 @@ internal sealed class GameWindow : IDisposable
     private readonly TaskCompletionSource _soundsMayBegin;
     private SettingsAssets _settings = null!;
     private bool _settingsUsed;
-    private Task<KeyValueStore>? _openingStore;
+    private readonly Task<FolderStart> _folder;
+    private int _storeTaken;
+    /// <summary>The first live run, made and its first frame ticked on another thread while the window opens; until taken.</summary>
+    private Task<(App App, GameEventLog Events, ReplayKeeper Keeper)>? _preparing;
+    /// <summary>The first frame's tick was the preparing thread's: the loop's first frame only draws.</summary>
+    private bool _firstTicked;
     private readonly Log _log;
-    private readonly string _dataDirectory;
-    private readonly string? _keepNothingReason;
     /// <summary>Real seconds the last frame of a replay stays on screen.</summary>
     private const double ReplayEndHold = 2.0;
 
@@ -74,34 +77,42 @@ internal sealed class GameWindow : IDisposable
     private bool _windowOpen;
     private bool _disposed;
 
-    /// <param name="dataDirectory">The data folder of the saves.</param>
-    /// <param name="keepNothingReason">Why the folder may not be written this run (the saves are then only read), or null.</param>
     /// <param name="settings">The game's data, still loading while the window opens.</param>
     /// <param name="firstFrameShown">Completed once the first frame is on screen (the sounds are made from then on).</param>
-    /// <param name="store">The saves of the first live game, being opened meanwhile, or null.</param>
+    /// <param name="folder">The data folder being taken meanwhile (with the log file and the first live game's saves), or refused.</param>
     /// <param name="replay">The replay to play instead of a game (--replay), checked already, or null.</param>
-    public GameWindow(DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource firstFrameShown, Task<KeyValueStore>? store,
-        Log log, string dataDirectory, string? keepNothingReason, Replay? replay = null)
+    public GameWindow(DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource firstFrameShown, Task<FolderStart> folder,
+        Log log, Replay? replay = null)
     {
-        _openingStore = store;
+        _folder = folder;
         _replay = replay;
         _options = options;
         _loadingSettings = settings;
         _soundsMayBegin = firstFrameShown;
         _moment = options.Moment is string name ? new Karsk.Content.Look.ShotMoment(name) : null;
         _log = log;
-        _dataDirectory = dataDirectory;
-        _keepNothingReason = keepNothingReason;
     }
 
     public int Run()
     {
         RaylibLog.Target = _log;
-        StartupReport.Mark("display checked, data folder and log taken");
         // Made while the window opens: neither needs it.
         var atlas = UiFontAtlas.Start();
+        // The first run too, up to its first frame's tick (the menu built): none of it calls raylib, and the window
+        // takes most of the start's time to open.
+        if (_replay == null) _preparing = Task.Run(PrepareFirstRun);
         OpenWindow();
         StartupReport.Mark("window open");
+        // A folder that cannot be used is told now (broken data first), and the window closes unseen.
+        var folder = _folder.GetAwaiter().GetResult();
+        if (folder.ExitCode is int refused)
+        {
+            if (Program.BrokenDataCode(_loadingSettings) is int brokenFirst) return brokenFirst;
+            Terminal.Error(folder.Refusal!);
+            return refused;
+        }
+        // raylib's lines of the window's opening reach the log file, which has now begun.
+        RaylibLog.EndWindowCreation();
         InstallPointerEvents(_log);
         StartupReport.Mark("pointer events hooked");
         _scene = new SceneRenderer();
@@ -115,7 +126,7 @@ internal sealed class GameWindow : IDisposable
         _settings = _loadingSettings.Result;
         StartupReport.Mark("game data taken");
         if (_replay != null) StartReplay(_replay);
-        else StartLive();
+        else TakeFirstRun();
         ShowWindow(_app!);
         StartupReport.Mark("app made, store and sound output open");
         return Loop(_scene, _widgets, new InputBridge());
@@ -125,27 +136,72 @@ internal sealed class GameWindow : IDisposable
     private void StartLive()
     {
         var start = ScreenTour.StartOf(_options);
-        SwitchTo(() => new App(new AppOptions
+        SwitchTo(() => LiveApp(start, WindowSize()), start);
+    }
+
+    private App LiveApp(RunStart start, Vector2 screenSize) => new(new AppOptions
+    {
+        DataDirectory = _folder.Result.Directory,
+        KeepNothingReason = _folder.Result.KeepNothingReason,
+        Seed = _options.Seed ?? Environment.TickCount,
+        ScreenSize = screenSize,
+        Log = _log,
+        Store = TakeOpenedStore(),
+        Services = start.Services(),
+        Server = _options.Server,
+        RecordAs = ReplayIdentity.Origin(start, GameContent.DataDirectory),
+    });
+
+    /// <summary>
+    /// On another thread while the window opens: the first live run made as soon as the saves are open (the data is
+    /// still being read meanwhile), then started on the data and its first frame ticked (the menu built), as the loop
+    /// would tick it. That frame's input is none (the window is still hidden) and its time that of a first frame, so
+    /// the recording is the run's as ever. The window's size is the one it opens at; the size it is then given reaches
+    /// the run before its second frame, as a resize does.
+    /// </summary>
+    private (App App, GameEventLog Events, ReplayKeeper Keeper) PrepareFirstRun()
+    {
+        // Not on a folder that was refused (that is told by the main thread).
+        if (_folder.GetAwaiter().GetResult().ExitCode != null) throw new OperationCanceledException("the data folder was refused");
+        var start = ScreenTour.StartOf(_options);
+        var app = LiveApp(start, new Vector2(_options.Width, _options.Height));
+        StartupReport.Mark("app made (on its own thread)");
+        try
         {
-            DataDirectory = _dataDirectory,
-            KeepNothingReason = _keepNothingReason,
-            Seed = _options.Seed ?? Environment.TickCount,
-            ScreenSize = WindowSize(),
-            Log = _log,
-            Store = TakeOpenedStore(),
-            Services = start.Services(),
-            Server = _options.Server,
-            RecordAs = ReplayIdentity.Origin(start, GameContent.DataDirectory),
-        }), start);
+            var settings = _loadingSettings.GetAwaiter().GetResult();
+            var run = Make(() => app, start, () => settings);
+            app.Tick(_options.FrameTime ?? 0);
+            StartupReport.Mark("first frame's tick, the first scene built (on its own thread)");
+            return run;
+        }
+        catch
+        {
+            // Broken data, told by the main thread: the saves are closed as they were opened.
+            app.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The first run from the thread that made it: from now on the main thread's alone.</summary>
+    private void TakeFirstRun()
+    {
+        // Still being made: the smoothing's first pass is made meanwhile (the first frame would make it otherwise).
+        if (!_preparing!.IsCompleted)
+        {
+            _smoothing!.WarmUp();
+            StartupReport.Mark("smoothing's first pass made, while the first run is made");
+        }
+        var run = _preparing.GetAwaiter().GetResult();
+        _preparing = null;
+        _settingsUsed = true;
+        run.App.MakeCurrent();
+        Attach(run);
+        _firstTicked = true;
     }
 
     /// <summary>The saves opened while the window opened, for the first live game only; later ones open their own.</summary>
-    private KeyValueStore? TakeOpenedStore()
-    {
-        var opening = _openingStore;
-        _openingStore = null;
-        return opening?.GetAwaiter().GetResult();
-    }
+    private KeyValueStore? TakeOpenedStore() =>
+        Interlocked.Exchange(ref _storeTaken, 1) == 0 && Program.Taken(_folder)?.Store is { } opening ? opening.GetAwaiter().GetResult() : null;
 
     /// <summary>A replay, played in the window at its own pace; the window takes the size it was recorded at.</summary>
     private void StartReplay(Replay replay)
@@ -166,19 +222,33 @@ internal sealed class GameWindow : IDisposable
             _app.Dispose();
             _audio?.Dispose();
         }
+        Attach(Make(make, start, SettingsForNextRun));
+    }
+
+    /// <summary>A run made and started as <paramref name="start"/> says, with what the window follows it by; calls no raylib.</summary>
+    private (App App, GameEventLog Events, ReplayKeeper Keeper) Make(Func<App> make, RunStart start, Func<SettingsAssets> settings)
+    {
         var app = make();
-        _app = app;
-        _events = GameEventLog.Install(app);
+        var events = GameEventLog.Install(app);
         app.Input.Gamepad.ConnectionChanged += (connected, name) =>
             _log.Write(connected ? $"input: gamepad \"{name}\" plugged in" : $"input: gamepad \"{name}\" unplugged");
-        _keeper = start.Install(app, SettingsForNextRun());
-        _audio = AudioOutput.Open(app.Mixer, _log);
+        var keeper = start.Install(app, settings());
         // The phone's vibration at the tank's destruction becomes a short shake of the picture, unless the player
         // asked for less motion.
         app.Device.Vibrated += () =>
         {
             if (!ReduceMotion.IsOn(app)) _shake.Start();
         };
+        return (app, events, keeper);
+    }
+
+    /// <summary>The window's run from now on, with the sound card playing its mixer (main thread).</summary>
+    private void Attach((App App, GameEventLog Events, ReplayKeeper Keeper) run)
+    {
+        _app = run.App;
+        _events = run.Events;
+        _keeper = run.Keeper;
+        _audio = AudioOutput.Open(run.App.Mixer, _log);
     }
 
     // The first run takes the settings read at start-up; every later one (a replay watched, the game after it) reads
@@ -219,7 +289,6 @@ internal sealed class GameWindow : IDisposable
             Environment.Exit(ExitCodes.NoDisplay);
         }
         _windowOpen = true;
-        RaylibLog.EndWindowCreation();
         DisplayCheck.Release();
 
         Raylib.SetWindowMinSize(DesktopOptions.MinSide, DesktopOptions.MinSide);
@@ -255,12 +324,22 @@ internal sealed class GameWindow : IDisposable
 
         foreach (string line in RaylibLog.GlInfo) _log.Write("graphics: " + line);
         _ladder = ChooseLadder(_smoothing!);
-        _smoothing!.Level = _ladder.Level;
+        _smoothing!.Level = FirstFrameLevel(_ladder);
         _log.Write(string.Format(CultureInfo.InvariantCulture,
             "monitor {0} \"{1}\": {2}x{3}, work area {4}x{5} at {6},{7}, refresh {8}",
             monitor, Raylib.GetMonitorName_(monitor), Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor),
             area.Width, area.Height, area.X, area.Y, RefreshText(Raylib.GetMonitorRefreshRate(monitor))));
     }
+
+    /// <summary>
+    /// The first frame's smoothing: FXAA where the ladder starts at multisampling, unless a level was asked for. Software
+    /// GL makes the resolve of a multisampled picture at its first use (40-50 ms on the first frame here, against
+    /// about 10 for FXAA's first pass), which the first frame on screen need not wait for; the ladder's own level
+    /// follows from the second frame, whose targets are often made anew anyway (the window has just been given its
+    /// size).
+    /// </summary>
+    private static SmoothingLevel FirstFrameLevel(SmoothingLadder ladder) =>
+        ladder.Level == SmoothingLevel.Multisampled && !ladder.Forced ? SmoothingLevel.Fxaa : ladder.Level;
 
     private static string RefreshText(int rate) =>
         rate > 0 ? rate + " Hz" : $"not reported (taken as {FramePacer.FallbackRefreshRate} Hz)";
@@ -345,10 +424,17 @@ internal sealed class GameWindow : IDisposable
                 focused = Raylib.IsWindowFocused();
                 minimised = Raylib.IsWindowMinimized();
                 app.Device.SetFocus(focused && !minimised);
-                input.Feed(app.Input, app.ScreenSize.Y);
-
-                app.Tick(frameTime ?? frameSeconds);
-                if (frames == 0) StartupReport.Mark("first frame's tick (the first scene built)");
+                if (_firstTicked)
+                {
+                    // Ticked while the window opened; what came meanwhile is the next frame's.
+                    _firstTicked = false;
+                }
+                else
+                {
+                    input.Feed(app.Input, app.ScreenSize.Y);
+                    app.Tick(frameTime ?? frameSeconds);
+                    if (frames == 0) StartupReport.Mark("first frame's tick (the first scene built)");
+                }
                 if (app.Device.QuitRequested) break;
                 WindowKeys(app, input);
                 _events?.Watch();
@@ -427,6 +513,7 @@ internal sealed class GameWindow : IDisposable
             _soundsMayBegin.TrySetResult();
             bool ending = end != RunEnding.None;
             _frameReport.Smoothing = _smoothing!.Level;
+            if (frames == 1) _smoothing.Level = _ladder!.Level;
             if (_frameReport.FrameShown(scene.SkyTicks, scene.ShadowTicks, scene.EffectTicks, scene.EffectsLive)) ending = true;
             if (!minimised) JudgeSmoothing(app, Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds);
             if (ending) break;
@@ -697,6 +784,19 @@ internal sealed class GameWindow : IDisposable
 
     private static Vector2 WindowSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    private static App? Untaken(Task<(App App, GameEventLog Events, ReplayKeeper Keeper)> preparing)
+    {
+        try
+        {
+            return preparing.GetAwaiter().GetResult().App;
+        }
+        catch (Exception)
+        {
+            // Told already (broken data is told before the window closes) or by the failure that ended the window.
+            return null;
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -704,8 +804,13 @@ internal sealed class GameWindow : IDisposable
         // The game first (its destruction hooks may still look at the scene), then GPU resources, then the window:
         // raylib crashes when meshes or shaders are freed after the window has closed.
         _app?.Dispose();
+        // A first run made for a window that never showed it (broken data, a failure on the way).
+        if (_preparing != null && Untaken(_preparing) is { } prepared)
+        {
+            prepared.Dispose();
+        }
         // Saves opened for a game that never began (the data was broken) are closed before the folder is let go.
-        if (_openingStore != null) TakeOpenedStore()?.Dispose();
+        TakeOpenedStore()?.Dispose();
         _audio?.Dispose();
         _widgets?.Dispose();
         _smoothing?.Dispose();

@@ -120,6 +120,45 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
+        StartupReport.Mark("display checked");
+        var log = new Log();
+        log.AddSink(options.Verbose ? EveryLineToTerminal : WarningsToTerminal);
+        // The data folder taken, the log file started in it and the saves opened, on another thread while the window
+        // opens (hidden): a folder that cannot be used is told once the window has closed unseen, after broken data.
+        var taking = Task.Run(() => TakeFolder(options, log, openStore: replay == null));
+        try
+        {
+            return RunWindow(options, settings, firstFrameShown, taking, log, replay);
+        }
+        finally
+        {
+            if (Taken(taking) is { } taken)
+            {
+                taken.LogFile?.Dispose();
+                taken.Held?.Dispose();
+            }
+        }
+    }
+
+    /// <summary>The folder as the start found it, waited for; null when taking it failed (that failure is told where it is met).</summary>
+    internal static FolderStart? Taken(Task<FolderStart> folder)
+    {
+        try
+        {
+            return folder.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Takes the data folder (an exclusive lock; an unusable default folder gives a run without saves or log), starts
+    /// the log file in it and begins opening the saves (a replay keeps its own in memory).
+    /// </summary>
+    private static FolderStart TakeFolder(DesktopOptions options, Log log, bool openStore)
+    {
         string dataDirectory = options.DataDirectory ?? DataFolder.Default;
         string? defaultFolderProblem = options.DataDirectory == null
             ? KeyValueStore.DefaultDataDirectoryProblem() ?? DataFolder.Problem(dataDirectory)
@@ -135,41 +174,38 @@ public static class Program
             {
                 if (options.DataDirectory != null)
                 {
-                    if (BrokenData() is int broken) return broken;
-                    Terminal.Error($"{ProgramName}: the data folder '{dataDirectory}' cannot be used: {e.Message}; nothing in it was changed");
-                    return ExitCodes.DataFolderUnusable;
+                    return FolderStart.Refused(dataDirectory, ExitCodes.DataFolderUnusable,
+                        $"{ProgramName}: the data folder '{dataDirectory}' cannot be used: {e.Message}; nothing in it was changed");
                 }
                 defaultFolderProblem = e.Message;
             }
             if (held == null && defaultFolderProblem == null)
             {
-                if (BrokenData() is int broken) return broken;
-                Terminal.Error($"{ProgramName}: another Karsk game is already using the data folder '{dataDirectory}'; close it first, or give this one its own --data-dir");
-                return ExitCodes.DataFolderInUse;
+                return FolderStart.Refused(dataDirectory, ExitCodes.DataFolderInUse,
+                    $"{ProgramName}: another Karsk game is already using the data folder '{dataDirectory}'; close it first, or give this one its own --data-dir");
             }
         }
 
-        var log = new Log();
-        log.AddSink(options.Verbose ? EveryLineToTerminal : WarningsToTerminal);
         LogFile? logFile = null;
         try
         {
             if (held != null) logFile = StartLogFile(held.Path, log);
             else log.Warning($"the data folder '{dataDirectory}' cannot be used ({defaultFolderProblem}); this run keeps no saves and no log");
             log.Write($"{ProgramName} {Version} on {Environment.OSVersion}, .NET {Environment.Version}; data folder {dataDirectory}");
-            // The saves are opened on another thread while the window opens (a replay keeps its own in memory).
-            Task<KeyValueStore>? store = replay == null ? Task.Run(() =>
+            StartupReport.Mark("data folder and log taken (on their own thread)");
+            Task<KeyValueStore>? store = openStore ? Task.Run(() =>
             {
                 var opened = KeyValueStore.OpenFor(dataDirectory, defaultFolderProblem, log);
                 StartupReport.Mark("saves opened (on their own thread)");
                 return opened;
             }) : null;
-            return RunWindow(options, settings, firstFrameShown, store, log, dataDirectory, defaultFolderProblem, logFile, replay);
+            return new FolderStart(dataDirectory, defaultFolderProblem, held, logFile, store);
         }
-        finally
+        catch
         {
             logFile?.Dispose();
             held?.Dispose();
+            throw;
         }
     }
 
@@ -191,12 +227,11 @@ public static class Program
     }
 
     private static int RunWindow(
-        DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource firstFrameShown, Task<KeyValueStore>? store, Log log,
-        string dataDirectory, string? keepNothingReason, LogFile? logFile, Replay? replay)
+        DesktopOptions options, Task<SettingsAssets> settings, TaskCompletionSource firstFrameShown, Task<FolderStart> folder, Log log, Replay? replay)
     {
         try
         {
-            using var window = new GameWindow(options, settings, firstFrameShown, store, log, dataDirectory, keepNothingReason, replay);
+            using var window = new GameWindow(options, settings, firstFrameShown, folder, log, replay);
             int code = window.Run();
             window.Dispose();
             log.Write($"closed cleanly, exit code {code}");
@@ -205,6 +240,7 @@ public static class Program
         catch (Exception e)
         {
             // One line a player can report; the details go where whoever fixes it will look.
+            var logFile = folder.IsCompletedSuccessfully ? folder.Result.LogFile : null;
             logFile?.Write("error: " + e);
             Terminal.Error(logFile != null
                 ? $"{ProgramName}: stopped on an error: {e.Message} (the details are in {logFile.Path})"

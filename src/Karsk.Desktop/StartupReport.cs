@@ -94,9 +94,17 @@ internal sealed class StartupReport
 
     private static double ResidentMegabytes()
     {
-        // The second number of statm is the resident size in pages.
-        string[] fields = File.Exists("/proc/self/statm") ? File.ReadAllText("/proc/self/statm").Split(' ') : [];
-        return fields.Length > 1 && long.TryParse(fields[1], out long pages) ? pages * (double)Environment.SystemPageSize / 1048576.0 : 0;
+        // The second number of statm is the resident size in pages. Read as bytes: the first step is taken at the start
+        // of Main, where a text reader's first use would cost the start it measures several milliseconds.
+        if (!File.Exists("/proc/self/statm")) return 0;
+        Span<byte> text = stackalloc byte[128];
+        int length;
+        using (var file = File.OpenHandle("/proc/self/statm")) length = RandomAccess.Read(file, text, 0);
+        int at = text[..length].IndexOf((byte)' ') + 1;
+        if (at <= 0) return 0;
+        long pages = 0;
+        for (; at < length && text[at] is >= (byte)'0' and <= (byte)'9'; at++) pages = pages * 10 + (text[at] - '0');
+        return pages * (double)Environment.SystemPageSize / 1048576.0;
     }
 
     /// <summary>Milliseconds from the process's start to a <see cref="Stopwatch"/> time.</summary>

@@ -75,6 +75,12 @@ public sealed class App : IDisposable
     /// <summary>The run of this flow of control (the desktop's main thread, one test in tests).</summary>
     public static App? Current => s_current.Value;
 
+    /// <summary>
+    /// Makes this the run of the calling flow of control, for a run made on another thread and handed over (the
+    /// desktop's first run, made while the window opens); the run must be used by one thread at a time.
+    /// </summary>
+    public void MakeCurrent() => s_current.Value = this;
+
     public AppOptions Options { get; }
 
     public Log Log { get; }
