@@ -290,7 +290,7 @@ internal static class AudioBench
         var effects = new List<double>();
         foreach (string name in SoundLibrary.Effects)
         {
-            double l = Loudness.Loudest(library[name].Samples);
+            double l = Loudness.Loudest(library[name].ToSamples());
             effects.Add(l);
             Console.WriteLine($"| {name} | {l:0.0} | {ClipPeak(library[name]):0.00} |");
         }
@@ -298,13 +298,13 @@ internal static class AudioBench
         double median = effects[effects.Count / 2];
         foreach (string name in SoundLibrary.Loops)
         {
-            double l = Loudness.Typical(library[name].Samples);
+            double l = Loudness.Typical(library[name].ToSamples());
             Console.WriteLine($"| {name} | {l:0.0} ({median - l:0.0} dB under the effects' median {median:0.0}) | {ClipPeak(library[name]):0.00} |");
         }
-        Console.WriteLine($"engine loop: {Loudness.ShareAbove(library["Moving"].Samples, 150) * 100:0} % of its power above 150 Hz");
+        Console.WriteLine($"engine loop: {Loudness.ShareAbove(library["Moving"].ToSamples(), 150) * 100:0} % of its power above 150 Hz");
         foreach (string name in SoundLibrary.Loops)
         {
-            float[] x = library[name].Samples;
+            float[] x = library[name].ToSamples();
             var steps = new float[x.Length - 1];
             for (int i = 1; i < x.Length; i++) steps[i - 1] = Math.Abs(x[i] - x[i - 1]);
             Array.Sort(steps);
@@ -315,7 +315,7 @@ internal static class AudioBench
     private static float ClipPeak(AudioClip clip)
     {
         float peak = 0;
-        foreach (float s in clip.Samples) peak = Math.Max(peak, Math.Abs(s));
+        foreach (float s in clip.ToSamples()) peak = Math.Max(peak, Math.Abs(s));
         return peak;
     }
 

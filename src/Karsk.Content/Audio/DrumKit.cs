@@ -28,7 +28,7 @@ internal sealed class DrumKit
 
     /// <summary>Adds one hit into a looping buffer, wrapping the tail to the start.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Mix(float[] buffer, int start, DrumSound sound, float gain)
+    public void Mix(Span<float> buffer, int start, DrumSound sound, float gain)
     {
         float[] hit = _samples[(int)sound];
         int n = buffer.Length;

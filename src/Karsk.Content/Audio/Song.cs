@@ -88,23 +88,28 @@ internal sealed class Song
     {
         pool ??= ArrayPool<float>.Shared;
         int n = Frames;
-        var dry = new float[n];
+        // The loop itself is scratch too: the clip keeps its samples as 16-bit steps, so the next song reuses this.
+        float[] dry = pool.Rent(n);
+        Array.Clear(dry, 0, n);
         float[] send = pool.Rent(n);
         Array.Clear(send, 0, n);
-        RenderNotes(dry, send, pool);
+        Span<float> loop = dry.AsSpan(0, n);
+        RenderNotes(dry, send, n, pool);
         foreach (DrumHit hit in _drums)
         {
-            kit.Mix(dry, StepFrame(hit.Step), hit.Sound, hit.Velocity * DrumGain);
+            kit.Mix(loop, StepFrame(hit.Step), hit.Sound, hit.Velocity * DrumGain);
         }
         if (EchoSteps > 0)
-            ClipTools.LoopEcho(dry, send, (int)Math.Round(EchoSteps * FramesPerStep), EchoFeedback, EchoMix, pool);
+            ClipTools.LoopEcho(loop, send.AsSpan(0, n), (int)Math.Round(EchoSteps * FramesPerStep), EchoFeedback, EchoMix, pool);
         pool.Return(send);
 
         // Centred before the soft clip, which would otherwise squash one side of the wave harder than the other (the
         // raw mix sits up to 3.5% of its peak off zero); Finish then removes the little offset the clip itself leaves.
-        ClipTools.RemoveDc(dry);
-        Saturate(dry);
-        return ClipTools.Finish(Name, dry, oneShot: false, Peak);
+        ClipTools.RemoveDc(loop);
+        Saturate(loop);
+        AudioClip clip = ClipTools.Finish(Name, loop, oneShot: false, Peak);
+        pool.Return(dry);
+        return clip;
     }
 
     /// <summary>
@@ -114,9 +119,8 @@ internal sealed class Song
     /// peak of the synthesis, for a tenth less of its time). Every frame takes the parts in bar order, then track
     /// order: float sums depend on their order, and a fixed one makes every build the same to the bit.
     /// </summary>
-    private void RenderNotes(float[] dry, float[] send, ArrayPool<float> pool)
+    private void RenderNotes(float[] dry, float[] send, int n, ArrayPool<float> pool)
     {
-        int n = dry.Length;
         int lastStep = Bars * StepsPerBar;
         var byBar = new List<TrackBar>[Bars];
         for (int bar = 0; bar < Bars; bar++) byBar[bar] = new List<TrackBar>();
@@ -153,7 +157,7 @@ internal sealed class Song
             {
                 int from = k * stretch;
                 int to = Math.Min(from + stretch, n);
-                foreach (TrackBar part in parts) part.MixInto(dry, send, from, to);
+                foreach (TrackBar part in parts) part.MixInto(dry, send, n, from, to);
             });
             foreach (TrackBar part in parts) part.Release(pool);
         }
@@ -162,7 +166,7 @@ internal sealed class Song
     private int StepFrame(int step) => (int)Math.Round(step * FramesPerStep) % Frames;
 
     /// <summary>Gentle soft clip so drum peaks do not force the whole mix quiet when it is normalised.</summary>
-    private static void Saturate(float[] mix)
+    private static void Saturate(Span<float> mix)
     {
         float max = ClipTools.MaxAbs(mix);
         if (max <= 0f) return;

@@ -100,11 +100,14 @@ public static class SoundLibrary
                 Song song = songs[i];
                 Make(songClips[i], () => song.Render(kit, pool), onFailure);
             }
-            // The scratch buffers (30–40 MB, in the large-object heap, which only a full collection frees) are let
-            // go now, in the background, so that what the run allocates later reuses their memory instead of
-            // taking more.
+            // The scratch buffers (about 20 MB: the loop, the echo's send and the bars, in the large-object heap) are
+            // let go now. A collection alone leaves their memory with the heap, which keeps it for allocations that
+            // never come (the game allocates next to nothing as it plays), so the process's resident size would stay
+            // at the synthesis's peak for the whole run; the aggressive one gives it back to the system. It stops
+            // every thread for the length of one full collection of a small heap (19–30 ms at a load of 8–11), once,
+            // about a second into the menu.
             pool = null;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         });
         return (library, done);
     }
@@ -115,7 +118,7 @@ public static class SoundLibrary
         {
             AudioClip made = make();
             if (made.Name != pending.Name) throw new InvalidOperationException($"The recipe of '{pending.Name}' made '{made.Name}'.");
-            pending.Complete(made.Samples);
+            pending.Complete(made);
         }
         catch (Exception e)
         {

@@ -55,11 +55,11 @@ internal sealed class TrackBar
 
     /// <summary>
     /// Adds the part of the rendered bar that falls in frames <paramref name="from"/>..<paramref name="to"/> of the
-    /// loop into the loop and the echo send; what runs past the loop's end counts from its start.
+    /// loop (the first <paramref name="n"/> frames of the buffers) into the loop and the echo send; what runs past
+    /// the loop's end counts from its start.
     /// </summary>
-    public void MixInto(float[] dry, float[] send, int from, int to)
+    public void MixInto(float[] dry, float[] send, int n, int from, int to)
     {
-        int n = dry.Length;
         int end = _start + _length;
         MixRange(dry, send, _start, Math.Min(end, n), -_start, from, to);
         if (end > n) MixRange(dry, send, 0, end - n, n - _start, from, to);

@@ -170,7 +170,7 @@ internal sealed class MixRenderer
     {
         ref Strand main = ref state.Main;
         AudioClip clip = main.Clip!;
-        float[]? samples = clip.ReadySamples;
+        short[]? samples = clip.ReadyPcm;
         if (samples == null || !state.GainStarted || state.Waiting)
         {
             if (samples == null)
@@ -181,16 +181,16 @@ internal sealed class MixRenderer
                 if (!Advance(ref main, clip, frames)) state.Playing = false;
                 return;
             }
-            StartGain(state, samples);
+            StartGain(state, samples, clip.ReadyScale);
         }
-        if (!RenderStrand(ref main, clip, samples, output, frames)) state.Playing = false;
+        if (!RenderStrand(ref main, clip, samples, clip.ReadyScale, output, frames)) state.Playing = false;
     }
 
     /// <summary>
     /// A start takes its gain at once when the clip starts at rest (a one-shot's own fade-in is its attack); one that
     /// starts mid-wave (a loop's first frame, a seek, a clip made late) fades in over a few milliseconds instead.
     /// </summary>
-    private static void StartGain(VoiceState state, float[] samples)
+    private static void StartGain(VoiceState state, short[] samples, float scale)
     {
         ref Strand main = ref state.Main;
         bool late = state.Waiting;
@@ -198,7 +198,7 @@ internal sealed class MixRenderer
         state.Waiting = false;
         int at = (int)main.Position;
         if (at >= samples.Length) at = main.Loop ? 0 : samples.Length - 1;
-        float first = samples.Length == 0 ? 0f : samples[at];
+        float first = samples.Length == 0 ? 0f : samples[at] * scale;
         if (!late && MathF.Abs(first * main.Target) < AtRest)
         {
             main.Gain = main.Target;
@@ -213,14 +213,14 @@ internal sealed class MixRenderer
     private static void RenderTail(VoiceState state, Span<float> output, int frames)
     {
         ref Strand tail = ref state.Tail;
-        float[]? samples = tail.Clip?.ReadySamples;
+        short[]? samples = tail.Clip?.ReadyPcm;
         if (samples == null || tail.RampLeft <= 0)
         {
             state.TailActive = false;
             return;
         }
         int span = Math.Min(frames, tail.RampLeft);
-        bool sounding = RenderStrand(ref tail, tail.Clip!, samples, output, span);
+        bool sounding = RenderStrand(ref tail, tail.Clip!, samples, tail.Clip!.ReadyScale, output, span);
         if (!sounding || tail.RampLeft <= 0) state.TailActive = false;
     }
 
@@ -236,8 +236,11 @@ internal sealed class MixRenderer
         return true;
     }
 
-    /// <summary>Mixes the strand into the output and moves it on; false when a non-looping clip has ended.</summary>
-    private static bool RenderStrand(ref Strand strand, AudioClip clip, float[] src, Span<float> output, int frames)
+    /// <summary>
+    /// Mixes the strand into the output and moves it on; false when a non-looping clip has ended. The clip's samples
+    /// are steps of <paramref name="scale"/>, which goes into the gain.
+    /// </summary>
+    private static bool RenderStrand(ref Strand strand, AudioClip clip, short[] src, float scale, Span<float> output, int frames)
     {
         int length = src.Length;
         if (length == 0) return false;
@@ -277,8 +280,8 @@ internal sealed class MixRenderer
                     p = 0;
                 }
                 int run = Math.Min(frames - f, length - p);
-                int ramped = strand.RampLeft > 0 ? MixRamp(ref strand, src.AsSpan(p, run), output.Slice(f * 2, run * 2)) : 0;
-                if (ramped < run) MixSteady(src.AsSpan(p + ramped, run - ramped), output.Slice((f + ramped) * 2, (run - ramped) * 2), strand.Gain);
+                int ramped = strand.RampLeft > 0 ? MixRamp(ref strand, src.AsSpan(p, run), scale, output.Slice(f * 2, run * 2)) : 0;
+                if (ramped < run) MixSteady(src.AsSpan(p + ramped, run - ramped), output.Slice((f + ramped) * 2, (run - ramped) * 2), strand.Gain * scale);
                 f += run;
                 p += run;
             }
@@ -307,7 +310,8 @@ internal sealed class MixRenderer
                     gain += gainStep;
                     if (--ramp == 0) gain = target;
                 }
-                float s = (src[i0] + (src[i1] - src[i0]) * frac) * gain;
+                float a = src[i0];
+                float s = (a + (src[i1] - a) * frac) * (gain * scale);
                 output[f * 2] += s;
                 output[f * 2 + 1] += s;
                 pos += step;
@@ -329,7 +333,7 @@ internal sealed class MixRenderer
     }
 
     /// <summary>Mixes the frames the strand's running ramp still covers, moving its gain on; returns how many.</summary>
-    private static int MixRamp(ref Strand strand, ReadOnlySpan<float> src, Span<float> interleavedStereo)
+    private static int MixRamp(ref Strand strand, ReadOnlySpan<short> src, float scale, Span<float> interleavedStereo)
     {
         float gain = strand.Gain;
         float gainStep = strand.Step;
@@ -340,7 +344,7 @@ internal sealed class MixRenderer
         {
             gain += gainStep;
             if (--ramp == 0) gain = target;
-            float s = src[i] * gain;
+            float s = src[i] * (gain * scale);
             interleavedStereo[2 * i] += s;
             interleavedStereo[2 * i + 1] += s;
         }
@@ -353,7 +357,7 @@ internal sealed class MixRenderer
     /// The common case, at a constant gain. The ramp and the steady mix are methods of their own because inside the
     /// strand's render, with all its state live, the JIT kept the gain on the stack and the mix ran at half speed.
     /// </summary>
-    private static void MixSteady(ReadOnlySpan<float> src, Span<float> interleavedStereo, float gain)
+    private static void MixSteady(ReadOnlySpan<short> src, Span<float> interleavedStereo, float gain)
     {
         for (int i = 0; i < src.Length; i++)
         {

@@ -229,8 +229,29 @@ public static class CodeWarmup
         };
     }
 
+    /// <summary>
+    /// What the warm-up may allocate between two collections of its own. It allocates about 24 MB (reflection's
+    /// objects, the bodies it reads), much of it soon garbage; left to the runtime's own budget, all of it stayed
+    /// in the heap until the next collection, which in a game that allocates next to nothing comes late, and the
+    /// heap kept the memory after: 14 MB more at the peak. A young-generation collection every few megabytes
+    /// (2–4 ms each, five or six of them, in the menu) keeps it small.
+    /// </summary>
+    private const long AllocationBetweenCollections = 4 << 20;
+
+    [ThreadStatic]
+    private static long t_collectedAt;
+
+    private static void CollectNowAndThen()
+    {
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (allocated - t_collectedAt < AllocationBetweenCollections) return;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        t_collectedAt = GC.GetAllocatedBytesForCurrentThread();
+    }
+
     private static int TryPrepare(MethodBase method, RuntimeTypeHandle[]? classArguments = null)
     {
+        CollectNowAndThen();
         if (method.IsAbstract || method.ContainsGenericParameters) return 0;
         // Native entry points are bound at their first call, which may load a library: never ahead of time.
         if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) return 0;

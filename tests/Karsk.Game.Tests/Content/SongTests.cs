@@ -1,3 +1,4 @@
+using System.Buffers;
 using Karsk.Content.Audio;
 
 namespace Karsk.Game.Tests.Content;
@@ -48,7 +49,7 @@ public class SongTests
         }
         song.Add(Sine()).Melody(0, 2, 0.5f, ". . C4 . . . . .");
 
-        float[] s = song.Render(new DrumKit()).Samples;
+        float[] s = song.Render(new DrumKit()).ToSamples();
         Assert.True(Rms(s, 0.0, 0.1) > 0.01, $"The {wrapping} did not come round to the start.");
     }
 
@@ -58,7 +59,7 @@ public class SongTests
         Song song = OneBar();
         // B2 is mid-cycle at the seam (a note whose phase happened to cross zero there would hide a cut).
         song.Add(Sine()).Melody(0, 2, 1f, ". . . . . . . B2");
-        float[] s = song.Render(new DrumKit()).Samples;
+        float[] s = song.Render(new DrumKit()).ToSamples();
 
         // A low sine never moves more than a small step between samples; a cut at the seam would jump by its level.
         float largest = 0f;
@@ -87,5 +88,40 @@ public class SongTests
         var track = OneBar().Add(Sine());
         var error = Assert.Throws<FormatException>(() => track.Melody(0, 2, 1f, bar));
         Assert.Contains(reason, error.Message);
+    }
+
+    /// <summary>The echo as first written: a second buffer as long as the loop, run twice, then added in.</summary>
+    private static void LoopEchoWithAWholeBuffer(float[] dry, float[] send, int delay, float feedback, float mix)
+    {
+        int n = dry.Length;
+        var wet = (float[])send.Clone();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < n; i++) wet[i] = send[i] + feedback * wet[i - delay < 0 ? i - delay + n : i - delay];
+        }
+        for (int i = 0; i < n; i++) dry[i] += mix * wet[i - delay < 0 ? i - delay + n : i - delay];
+    }
+
+    [Theory]
+    [InlineData(1000, 1)]
+    [InlineData(1000, 333)]
+    [InlineData(1000, 500)]
+    [InlineData(1000, 999)]
+    [InlineData(997, 250)]
+    public void TheEchoHeldAsARingSoundsAsTheWholeBufferDidToTheBit(int frames, int delay)
+    {
+        // Noise in both, and a send that differs from the dry sound, so any frame read from the wrong place shows.
+        var random = new Random(frames * 31 + delay);
+        var dry = new float[frames];
+        var send = new float[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            dry[i] = (float)(random.NextDouble() * 2 - 1);
+            send[i] = (float)(random.NextDouble() * 2 - 1);
+        }
+        var expected = (float[])dry.Clone();
+        LoopEchoWithAWholeBuffer(expected, send, delay, 0.4f, 0.45f);
+        ClipTools.LoopEcho(dry, send, delay, 0.4f, 0.45f, ArrayPool<float>.Shared);
+        for (int i = 0; i < frames; i++) Assert.True(BitConverter.SingleToInt32Bits(expected[i]) == BitConverter.SingleToInt32Bits(dry[i]), $"frame {i}: {dry[i]} against {expected[i]}");
     }
 }

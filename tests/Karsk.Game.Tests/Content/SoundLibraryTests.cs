@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Karsk.Content.Audio;
 using Karsk.Platform;
 using Xunit.Abstractions;
@@ -46,11 +45,11 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
 
         // Long enough for the effects to be made were it not held back.
         Assert.NotSame(done, await Task.WhenAny(done, Task.Delay(500)));
-        Assert.All(clips.Values, clip => Assert.Null(clip.ReadySamples));
+        Assert.All(clips.Values, clip => Assert.False(clip.IsReady));
 
         mayBegin.SetResult();
         await done;
-        Assert.All(clips.Values, clip => Assert.NotNull(clip.ReadySamples));
+        Assert.All(clips.Values, clip => Assert.True(clip.IsReady));
     }
 
     [Fact]
@@ -73,9 +72,8 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
         IReadOnlyDictionary<string, AudioClip> again = SoundLibrary.Build();
         foreach (var (name, clip) in _library)
         {
-            ReadOnlySpan<int> first = MemoryMarshal.Cast<float, int>(clip.Samples);
-            ReadOnlySpan<int> second = MemoryMarshal.Cast<float, int>(again[name].Samples);
-            Assert.True(first.SequenceEqual(second), $"{name} differs between two builds.");
+            Assert.True(clip.Pcm.SequenceEqual(again[name].Pcm), $"{name} differs between two builds.");
+            Assert.Equal(BitConverter.SingleToInt32Bits(clip.Scale), BitConverter.SingleToInt32Bits(again[name].Scale));
         }
     }
 
@@ -125,7 +123,7 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
     public void ClipSitsOnZero(string name, double shortest, double longest)
     {
         _ = (shortest, longest);
-        float[] s = _library[name].Samples;
+        float[] s = _library[name].ToSamples();
         double sum = 0;
         foreach (float x in s) sum += x;
         Assert.InRange(sum / s.Length, -0.002, 0.002);
@@ -144,7 +142,7 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
     {
         // A click is one step far larger than the steps around it. Measured against the typical (RMS) step of the
         // 10 ms either side of the seam, so the drums and noise of the music do not hide a real discontinuity.
-        float[] s = _library[name].Samples;
+        float[] s = _library[name].ToSamples();
         int n = s.Length;
         double seam = Math.Abs(s[0] - s[n - 1]);
         double squares = 0;
@@ -169,8 +167,8 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
         {
             for (int b = a + 1; b < names.Count; b++)
             {
-                float[] x = _library[names[a]].Samples;
-                float[] y = _library[names[b]].Samples;
+                float[] x = _library[names[a]].ToSamples();
+                float[] y = _library[names[b]].ToSamples();
                 int n = Math.Min(x.Length, y.Length);
                 double xy = 0, xx = 0, yy = 0;
                 for (int i = 0; i < n; i++)
@@ -205,20 +203,21 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
         foreach (var (name, clip) in clips)
         {
             Assert.True(clip.IsReady, name);
-            Assert.True(MemoryMarshal.Cast<float, int>(clip.Samples).SequenceEqual(MemoryMarshal.Cast<float, int>(_library[name].Samples)), name);
+            Assert.True(clip.Pcm.SequenceEqual(_library[name].Pcm), name);
+            Assert.Equal(_library[name].Scale, clip.Scale);
         }
     }
 
     [Fact]
     public void TheMusicSitsSixToEightDecibelsUnderTheEffectsAndTheCoinIsAmongTheQuietOnes()
     {
-        var effects = SoundLibrary.Effects.ToDictionary(name => name, name => Loudness.Loudest(_library[name].Samples));
+        var effects = SoundLibrary.Effects.ToDictionary(name => name, name => Loudness.Loudest(_library[name].ToSamples()));
         var sorted = effects.Values.Order().ToList();
         double median = sorted[sorted.Count / 2];
         foreach (var (name, loudness) in effects) _output.WriteLine($"{name}: {loudness:0.0} LUFS");
         foreach (string music in new[] { "SoundtrackMenu", "SoundtrackMain", "SoundtrackBattle" })
         {
-            double under = median - Loudness.Typical(_library[music].Samples);
+            double under = median - Loudness.Typical(_library[music].ToSamples());
             _output.WriteLine($"{music}: {under:0.0} dB under the effects' median {median:0.0} LUFS");
             Assert.InRange(under, 6, 8);
         }
@@ -229,7 +228,7 @@ public sealed class SoundLibraryTests : IClassFixture<SoundLibraryFixture>
     [Fact]
     public void TheEngineIsHeardOnSpeakersThatGiveNothingBelow150Hertz()
     {
-        double share = Loudness.ShareAbove(_library["Moving"].Samples, 150);
+        double share = Loudness.ShareAbove(_library["Moving"].ToSamples(), 150);
         _output.WriteLine($"engine: {share * 100:0} % of its power above 150 Hz");
         Assert.True(share > 0.35, $"only {share * 100:0} % of the engine's power lies above 150 Hz");
     }

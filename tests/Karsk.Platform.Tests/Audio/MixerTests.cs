@@ -58,6 +58,40 @@ public class MixerTests
         Assert.Equal(0.5, clip.Length, 9);
     }
 
+
+    public static TheoryData<float[]> StoredClips => new()
+    {
+        new[] { 0f, 0.5f, -0.25f, 0.1234567f, -0.5f },
+        new[] { 0.00003f, -0.00001f, 0.000017f },
+        new[] { 0.9f, -0.3f, 0.45f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredClips))]
+    public void AClipKeepsItsSamplesToWithinHalfAStepOfItsOwnPeak(float[] samples)
+    {
+        // Steps of the clip's own peak: a quiet clip keeps its detail as a loud one does.
+        var clip = new AudioClip("stored", samples, Rate);
+        float peak = samples.Max(Math.Abs);
+        Assert.Equal(peak / AudioClip.FullStep, clip.Scale);
+        Assert.Equal(AudioClip.FullStep, clip.Pcm.ToArray().Max(s => Math.Abs((int)s)));
+        float[] heard = clip.ToSamples();
+        for (int i = 0; i < samples.Length; i++)
+        {
+            Assert.InRange(heard[i] - samples[i], -0.5f * clip.Scale * 1.001f, 0.5f * clip.Scale * 1.001f);
+            Assert.Equal(heard[i], clip.SampleAt(i));
+        }
+    }
+
+    [Fact]
+    public void SilenceAndSamplesThatAreNotNumbersAreStoredAsSilence()
+    {
+        var silent = new AudioClip("silent", new float[100], Rate);
+        Assert.Equal(0f, silent.Scale);
+        Assert.All(silent.ToSamples(), s => Assert.Equal(0f, s));
+        var broken = new AudioClip("broken", [0.5f, float.NaN, float.PositiveInfinity, -0.25f], Rate);
+        Assert.Equal([0.5f, 0f, 0f, -0.25f], broken.ToSamples().Select(s => MathF.Round(s, 4)).ToArray());
+    }
     [Fact]
     public void MutedVoiceIsSilentButKeepsAdvancing()
     {
@@ -70,7 +104,7 @@ public class MixerTests
         // Once the unmute's ramp is over the sound is where it would have been had it never been muted.
         voice.Mute = false;
         float[] output = Render(mixer, Mixer.GainRampFrames + 1);
-        Assert.Equal(voice.Clip!.Samples[300 + Mixer.GainRampFrames], output[2 * Mixer.GainRampFrames]);
+        Assert.Equal(voice.Clip!.SampleAt(300 + Mixer.GainRampFrames), output[2 * Mixer.GainRampFrames]);
     }
 
     [Fact]
@@ -151,8 +185,8 @@ public class MixerTests
         int audible = Math.Min(clipFrames, renderFrames);
         for (int f = 0; f < audible; f++)
         {
-            Assert.Equal(voice.Clip!.Samples[f], output[2 * f]);
-            Assert.Equal(voice.Clip!.Samples[f], output[2 * f + 1]);
+            Assert.Equal(voice.Clip!.SampleAt(f), output[2 * f]);
+            Assert.Equal(voice.Clip!.SampleAt(f), output[2 * f + 1]);
         }
         for (int f = audible; f < renderFrames; f++) Assert.Equal(0f, output[2 * f]);
         Assert.Equal(renderFrames < clipFrames, voice.IsPlaying);
@@ -179,11 +213,11 @@ public class MixerTests
         var clip = Ramp(1000);
         var (mixer, voice) = Playing(clip, loop: true);
         float[] first = Render(mixer, 10_000 - 7);
-        for (int f = 0; f < 10_000 - 7; f++) Assert.Equal(clip.Samples[f % 1000], first[2 * f]);
+        for (int f = 0; f < 10_000 - 7; f++) Assert.Equal(clip.SampleAt(f % 1000), first[2 * f]);
 
         float[] later = Render(mixer, 2000);
         Assert.True(voice.IsPlaying);
-        for (int f = 0; f < 2000; f++) Assert.Equal(clip.Samples[(f + 10_000 - 7) % 1000], later[2 * f]);
+        for (int f = 0; f < 2000; f++) Assert.Equal(clip.SampleAt((f + 10_000 - 7) % 1000), later[2 * f]);
     }
 
     [Fact]
@@ -271,7 +305,7 @@ public class MixerTests
         voice.Time = 0.5;
         Assert.Equal(0.5, voice.Time, 9);
         // Mid-wave, so it fades in; after the fade it is exactly where it was sent.
-        Assert.Equal(clip.Samples[Rate / 2 + Mixer.GainRampFrames], Render(mixer, Mixer.GainRampFrames + 1)[2 * Mixer.GainRampFrames]);
+        Assert.Equal(clip.SampleAt(Rate / 2 + Mixer.GainRampFrames), Render(mixer, Mixer.GainRampFrames + 1)[2 * Mixer.GainRampFrames]);
         voice.Time = 10;
         Assert.Equal(1.0, voice.Time, 9);
         Render(mixer, 1);
@@ -293,7 +327,7 @@ public class MixerTests
         float[] output = Render(mixer, 4);
         Assert.Equal(loop, voice.IsPlaying);
         // A loop carries on from its first frame; a one-shot has nothing left to say.
-        Assert.Equal(loop ? clip.Samples[0] : 0f, output[0]);
+        Assert.Equal(loop ? clip.SampleAt(0) : 0f, output[0]);
     }
 
     [Fact]
@@ -316,7 +350,7 @@ public class MixerTests
         mixer.Add(voice);
         Assert.Equal(1, mixer.VoiceCount);
         voice.Play();
-        Assert.Equal(voice.Clip!.Samples[0], Render(mixer, 1)[0]);
+        Assert.Equal(voice.Clip!.SampleAt(0), Render(mixer, 1)[0]);
         Assert.Throws<InvalidOperationException>(() => new Mixer().Add(voice));
 
         mixer.Remove(voice);
@@ -412,8 +446,8 @@ public class MixerTests
             int read = mixer.Read(buffer);
             for (int f = 0; f < read; f++)
             {
-                Assert.Equal(clip.Samples[expected], buffer[2 * f]);
-                Assert.Equal(clip.Samples[expected], buffer[2 * f + 1]);
+                Assert.Equal(clip.SampleAt(expected), buffer[2 * f]);
+                Assert.Equal(clip.SampleAt(expected), buffer[2 * f + 1]);
                 expected++;
             }
             if (expected < Mixer.QueueCapacity) mixer.Advance(700 / (double)Rate);
@@ -455,8 +489,8 @@ public class MixerTests
         if (dropped < 1000)
         {
             Assert.Equal(1000 - dropped, mixer.Read(buffer));
-            Assert.Equal(clip.Samples[firstQueued + dropped], buffer[0]);
-            Assert.Equal(clip.Samples[firstQueued + 999], buffer[2 * (999 - dropped)]);
+            Assert.Equal(clip.SampleAt(firstQueued + dropped), buffer[0]);
+            Assert.Equal(clip.SampleAt(firstQueued + 999), buffer[2 * (999 - dropped)]);
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => mixer.Discard(-1));
     }
@@ -473,7 +507,7 @@ public class MixerTests
 
         var buffer = new float[2];
         mixer.Read(buffer);
-        Assert.Equal(clip.Samples[5000], buffer[0]);
+        Assert.Equal(clip.SampleAt(5000), buffer[0]);
     }
 
     public static TheoryData<string, float, float> GainChanges => new()
@@ -590,11 +624,13 @@ public class MixerTests
         }
         else
         {
-            // A clip's own start is its attack; a fade would only dull it.
-            Assert.Equal(first, output[0]);
-            Assert.Equal(0.5f, output[2]);
+            // A clip's own start is its attack; a fade would only dull it (the clip as stored, to the bit).
+            Assert.Equal(first, output[0], 4);
+            Assert.Equal(voice.Clip.SampleAt(0), output[0]);
+            Assert.Equal(voice.Clip.SampleAt(1), output[2]);
         }
-        Assert.Equal(0.5f, output[^2], 6);
+        Assert.Equal(0.5f, output[^2], 4);
+        Assert.Equal(voice.Clip.SampleAt(1), output[^2], 6);
     }
 
     [Fact]
@@ -615,7 +651,7 @@ public class MixerTests
         Assert.Equal(0.5f, output[^2], 6);
         Render(mixer, 20_000);
         Assert.False(voice.IsPlaying);
-        Assert.Same(samples, clip.Samples);
+        Assert.All(clip.ToSamples(), s => Assert.Equal(0.5f, s, 6));
     }
 
     [Fact]
@@ -624,7 +660,7 @@ public class MixerTests
         var clip = AudioClip.Pending("broken", 100, Rate);
         Assert.Throws<ArgumentException>(() => clip.Complete(new float[99]));
         clip.Fail(new FormatException("bad recipe"));
-        var error = Assert.Throws<InvalidOperationException>(() => clip.Samples);
+        var error = Assert.Throws<InvalidOperationException>(() => clip.ToSamples());
         Assert.IsType<FormatException>(error.InnerException);
         var (mixer, _) = Playing(clip);
         Assert.Equal(0f, MaxAbs(Render(mixer, 200)));
@@ -656,7 +692,7 @@ public class MixerTests
         // The card starts the sound from the start when it first asks, whatever the clock says.
         var buffer = new float[2 * 300];
         mixer.RenderOutput(buffer);
-        Assert.Equal(clip.Samples[299], buffer[2 * 299]);
+        Assert.Equal(clip.SampleAt(299), buffer[2 * 299]);
         Assert.Throws<ArgumentException>(() => mixer.RenderOutput(new float[3]));
 
         // Hundreds of voices started in one frame: the renderer's room grows ahead of them.
@@ -669,6 +705,6 @@ public class MixerTests
             voices.Add(v);
         }
         mixer.RenderOutput(buffer);
-        Assert.Equal(clip.Samples[599] + 300 * 0.001f, buffer[2 * 299], 4);
+        Assert.Equal(clip.SampleAt(599) + 300 * 0.001f, buffer[2 * 299], 4);
     }
 }
