@@ -295,10 +295,15 @@ public sealed class OnlineBoardTests : IDisposable
         app.Dispose();
     }
 
-    /// <summary>Runs frames until the condition holds; a bounded number of them, each giving the network a moment.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds, each giving the network a moment: at least 4,000 of them, and on a busy
+    /// machine for up to 90 s, since a request the stopped server left unanswered ends only at the client's own
+    /// 15 s timeout.
+    /// </summary>
     private void Pump(App app, Func<bool> until, double frameSeconds = Frame)
     {
-        for (int i = 0; i < 4000; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 4000 || clock.Elapsed < TimeSpan.FromSeconds(90); i++)
         {
             app.Tick(frameSeconds);
             if (until()) return;
