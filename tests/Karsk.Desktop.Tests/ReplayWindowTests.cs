@@ -18,8 +18,9 @@ public sealed class ReplayWindowTests : IDisposable
     public void Games_autoplayed_in_the_window_replay_headless_in_another_process_and_in_the_window()
     {
         string data = Path.Combine(_folder, "data");
-        // Round after round; the pilot swerves after 12 s of each game, so that several end in a minute.
-        var run = KarskProcess.Run(["--data-dir", data, "--autoplay", "--show", "leaderboard", "--quit-after", "60"]);
+        // Round after round; the pilot swerves after 12 s of each game, so that several end in a minute and a half (on a
+        // machine at load 50-145, only one had ended after a minute).
+        var run = KarskProcess.Run(["--data-dir", data, "--autoplay", "--show", "leaderboard", "--quit-after", "90"]);
         Assert.True(run.ExitCode == 0, run.ToString());
 
         string folder = Path.Combine(data, ReplayShelf.FolderName);
