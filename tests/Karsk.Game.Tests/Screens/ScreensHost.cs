@@ -171,8 +171,10 @@ public sealed class ScreensHost : IDisposable
         return name;
     }
 
+    /// <summary>A value as the file holds it once the frames so far have been written (the saves' writer may still be at it).</summary>
     public int StoredInt(SavingKey key)
     {
+        App.Store.Flush();
         using var reader = KeyValueStore.Open(DataDirectory, new Log());
         return reader.GetInt(key.ToString(), 0);
     }
