@@ -22,9 +22,12 @@ internal sealed class OnlineClient : IDisposable
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(15);
 
     private readonly HttpClient _http;
+    private readonly TimeSpan _requestTimeout;
 
-    public OnlineClient(Uri server)
+    /// <param name="requestTimeout">The whole of one request, its answer's body read to the end included (tests shorten it).</param>
+    public OnlineClient(Uri server, TimeSpan? requestTimeout = null)
     {
+        _requestTimeout = requestTimeout ?? RequestTimeout;
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = ConnectTimeout,
@@ -34,7 +37,9 @@ internal sealed class OnlineClient : IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };
         string root = server.AbsoluteUri.EndsWith('/') ? server.AbsoluteUri : server.AbsoluteUri + "/";
-        _http = new HttpClient(handler) { BaseAddress = new Uri(root), Timeout = RequestTimeout, MaxResponseContentBufferSize = MaxAnswerBytes };
+        // The deadline is ours (below): the client's own timeout ends at the answer's head, and a server that sends a
+        // head and then nothing would hold the request, and every request after it, for ever.
+        _http = new HttpClient(handler) { BaseAddress = new Uri(root), Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxAnswerBytes };
     }
 
     public async Task<OnlineAnswer> SendAsync(HttpMethod method, string path, OnlineCredentials? player, HttpContent? body)
@@ -46,17 +51,18 @@ internal sealed class OnlineClient : IDisposable
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", player.Token);
         }
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+        using var deadline = new CancellationTokenSource(_requestTimeout);
         try
         {
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            byte[] bytes = await ReadBounded(response.Content).ConfigureAwait(false);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            byte[] bytes = await ReadBounded(response.Content, deadline.Token).ConfigureAwait(false);
             return new OnlineAnswer((int)response.StatusCode, bytes);
         }
         catch (HttpRequestException e)
         {
             throw new OnlineException(e.HttpRequestError == HttpRequestError.ConnectionError ? "no connection" : Short(e.Message), e);
         }
-        catch (TaskCanceledException e)
+        catch (OperationCanceledException e)
         {
             throw new OnlineException("no answer in time", e);
         }
@@ -157,15 +163,15 @@ internal sealed class OnlineClient : IDisposable
     private static string? Str(JsonElement obj, string name) =>
         obj.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 
-    private static async Task<byte[]> ReadBounded(HttpContent content)
+    private static async Task<byte[]> ReadBounded(HttpContent content, CancellationToken deadline)
     {
         if (content.Headers.ContentLength > MaxAnswerBytes) throw new OnlineException($"an answer of {content.Headers.ContentLength} bytes, over the {MaxAnswerBytes} this game reads");
-        using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        using var stream = await content.ReadAsStreamAsync(deadline).ConfigureAwait(false);
         var buffer = new byte[MaxAnswerBytes + 1];
         int read = 0;
         while (read < buffer.Length)
         {
-            int n = await stream.ReadAsync(buffer.AsMemory(read)).ConfigureAwait(false);
+            int n = await stream.ReadAsync(buffer.AsMemory(read), deadline).ConfigureAwait(false);
             if (n == 0) break;
             read += n;
         }
